@@ -1,0 +1,202 @@
+using System.Diagnostics;
+
+namespace KilnEngine;
+
+/// <summary>
+/// The engine's only loop. One <see cref="Step"/> is one frame, in this order:
+/// <list type="number">
+/// <item>work posted from other threads (<see cref="MainThread.Post"/>), e.g. finished web requests;</item>
+/// <item>the clock advances;</item>
+/// <item><c>OnFirstFrame</c> of behaviours enabled since the last frame;</item>
+/// <item><c>OnFrame</c> of every live behaviour, in the order they were enabled;</item>
+/// <item>frame tasks advance one step;</item>
+/// <item><c>OnLateFrame</c>;</item>
+/// <item><see cref="LateFrame"/> subscribers (layout, event system), then <see cref="Render"/>;</item>
+/// <item>end of frame: objects destroyed this frame (or whose delay ran out) are destroyed.</item>
+/// </list>
+/// </summary>
+public sealed class FrameLoop
+{
+    readonly BehaviourList m_frame = new(b => b.LoopSlot, (b, s) => b.LoopSlot = s);
+    readonly List<Behaviour> m_late = new();
+    readonly List<Behaviour> m_all = new();
+    readonly List<Behaviour> m_pendingStart = new();
+    readonly List<FrameTask> m_tasks = new();
+    readonly List<(KilnObject Obj, float At)> m_destroyQueue = new();
+    bool m_inFrame;
+
+    internal FrameLoop() => FrameClock.Reset();
+
+    public bool IsPaused { get; private set; }
+
+    public bool QuitRequested { get; private set; }
+
+    public bool HasQuit { get; private set; }
+
+    /// <summary>After late update: UI layout, input events, anything that must see the frame's final state.</summary>
+    public event Action? LateFrame;
+
+    /// <summary>Drawing; the desktop backend subscribes, headless runs leave it empty.</summary>
+    public event Action? Render;
+
+    /// <summary>Raised when the app is about to quit, before behaviours hear of it.</summary>
+    public event Action? Quitting;
+
+    public int LiveBehaviourCount => m_all.Count;
+
+    internal void Register(Behaviour b)
+    {
+        m_all.Add(b);
+        var type = b.GetType();
+        if (BehaviourList.Overrides(type, "OnFrame")) m_frame.Add(b);
+        if (BehaviourList.Overrides(type, "OnLateFrame")) m_late.Add(b);
+        if (!b.Started) m_pendingStart.Add(b);
+    }
+
+    internal void Unregister(Behaviour b)
+    {
+        m_all.Remove(b);
+        m_frame.Remove(b);
+        m_late.Remove(b);
+        m_pendingStart.Remove(b);
+    }
+
+    internal void AddTask(FrameTask task) => m_tasks.Add(task);
+
+    internal void ScheduleDestroy(KilnObject obj, float delay)
+    {
+        obj.DestroyScheduled = true;
+        m_destroyQueue.Add((obj, delay <= 0 ? float.NegativeInfinity : FrameClock.Time + delay));
+    }
+
+    /// <summary>Runs one frame of <paramref name="deltaSeconds"/> (unscaled).</summary>
+    public void Step(float deltaSeconds)
+    {
+        if (HasQuit) return;
+        m_inFrame = true;
+        try
+        {
+            MainThread.Pump();
+            FrameClock.Advance(deltaSeconds);
+            StartPending();
+            DispatchFrame();
+            StepTasks();
+            foreach (var b in m_late.ToArray()) if (b.Live) Lifecycle.Guard(b, static x => x.OnLateFrame());
+            Raise(LateFrame);
+            Raise(Render);
+        }
+        finally
+        {
+            m_inFrame = false;
+            EndOfFrame();
+        }
+        if (QuitRequested) Quit();
+    }
+
+    public bool InFrame => m_inFrame;
+
+    void StartPending()
+    {
+        while (m_pendingStart.Count > 0)
+        {
+            var batch = m_pendingStart.ToArray();
+            m_pendingStart.Clear();
+            foreach (var b in batch)
+            {
+                if (b.Started || !b.Live) continue;
+                b.Started = true;
+                Lifecycle.Guard(b, static x => x.OnFirstFrame());
+            }
+        }
+    }
+
+    void DispatchFrame()
+    {
+        m_frame.Compact();
+        var items = m_frame.Items;
+        int n = m_frame.Count; // behaviours enabled during dispatch wait for the next frame
+        for (int i = 0; i < n; i++)
+        {
+            var b = items[i];
+            if (b is null || !b.Started) continue;
+            try { b.OnFrame(); }
+            catch (Exception e) { Log.Exception(e, b); }
+        }
+    }
+
+    void StepTasks()
+    {
+        int n = m_tasks.Count;
+        for (int i = 0; i < n; i++) m_tasks[i].Step();
+        m_tasks.RemoveAll(static t => t.IsDone);
+    }
+
+    void EndOfFrame()
+    {
+        if (m_destroyQueue.Count == 0) return;
+        var now = FrameClock.Time;
+        var due = m_destroyQueue.Where(d => d.At <= now).ToList();
+        m_destroyQueue.RemoveAll(d => d.At <= now);
+        foreach (var (obj, _) in due)
+        {
+            try { obj.DestroyNow(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    /// <summary>Pauses or resumes the app: every live behaviour hears <c>OnPaused</c>.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        foreach (var b in m_all.ToArray()) if (b.Live) Lifecycle.Guard(b, x => x.OnPaused(paused));
+    }
+
+    /// <summary>Asks the loop to quit at the end of the current frame (at once when no frame runs).</summary>
+    public void RequestQuit()
+    {
+        QuitRequested = true;
+        if (!m_inFrame) Quit();
+    }
+
+    /// <summary><c>OnQuitting</c> on every live behaviour, then everything is disabled and destroyed.</summary>
+    void Quit()
+    {
+        if (HasQuit) return;
+        HasQuit = true;
+        Raise(Quitting);
+        foreach (var b in m_all.ToArray()) if (b.Live) Lifecycle.Guard(b, static x => x.OnQuitting());
+        Engine.Scenes.DestroyAll();
+    }
+
+    /// <summary>
+    /// Runs frames with a fixed step until <paramref name="frames"/> ran, <paramref name="until"/> is true or the app quit.
+    /// With <paramref name="targetFps"/> above 0 the loop sleeps to hold that rate; otherwise it runs flat out.
+    /// </summary>
+    public int Run(int? frames = null, float fixedStep = 1f / 60f, Func<bool>? until = null, int targetFps = 0)
+    {
+        var clock = Stopwatch.StartNew();
+        int ran = 0;
+        while (!HasQuit && (frames is null || ran < frames) && (until is null || !until()))
+        {
+            Step(fixedStep);
+            ran++;
+            if (targetFps > 0)
+            {
+                var wait = TimeSpan.FromSeconds((double)ran / targetFps) - clock.Elapsed;
+                if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+            }
+        }
+        return ran;
+    }
+
+    static void Raise(Action? handlers)
+    {
+        if (handlers is null) return;
+        foreach (Action h in handlers.GetInvocationList())
+        {
+            try { h(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+}

@@ -1,0 +1,3 @@
+namespace KilnEngine;
+
+public enum LogLevel { Info, Warning, Error }
