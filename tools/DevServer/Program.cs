@@ -1,3 +1,2 @@
-// Placeholder entry point so the solution builds; the tool's real entry replaces this file.
-Console.Error.WriteLine("Failed to run 'DevServer': not built yet.");
+Console.Error.WriteLine("Not built yet.");
 return 1;
