@@ -6,13 +6,16 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var headless = args.Contains("--headless");
-        int? frames = null;
-        var i = Array.IndexOf(args, "--frames");
-        if (i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var n)) frames = n;
-        Log.Message += e => Console.WriteLine($"[{e.Level}] {e.Message}");
-        Log.Info("Selvaro starting ({0})", headless ? "headless" : "window");
-        Engine.Loop.Run(frames);
+        var options = AppOptions.Parse(args, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(AppOptions.USAGE);
+            return 2;
+        }
+        ConsoleLogSink.Attach();
+        using var logFile = Startup.Configure(options);
+        Engine.Loop.Run(options.Frames);
         return 0;
     }
 }

@@ -1,2 +1,2 @@
-// The engine is one global world (frame loop, scenes, main thread): tests must not run side by side.
+// Tests here drive the one engine world of the process; they must not run at the same time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -1,4 +1,6 @@
-namespace KilnEngine.Tests;
+using KilnEngine;
+
+namespace Kiln.Tests;
 
 /// <summary>Drives the headless frame loop while a test waits on work finishing elsewhere.</summary>
 public static class Frames

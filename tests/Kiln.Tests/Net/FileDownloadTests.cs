@@ -1,6 +1,8 @@
 using KilnEngine.Networking;
 
-namespace KilnEngine.Tests.Net;
+using KilnEngine;
+
+namespace Kiln.Tests.Net;
 
 public sealed class FileDownloadTests : IClassFixture<LoopbackServer>, IDisposable
 {

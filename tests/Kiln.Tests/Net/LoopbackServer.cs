@@ -8,7 +8,9 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace KilnEngine.Tests.Net;
+using KilnEngine;
+
+namespace Kiln.Tests.Net;
 
 /// <summary>A Kestrel server on a free loopback port with the endpoints the web request tests need.</summary>
 public sealed class LoopbackServer : IAsyncLifetime

@@ -2,7 +2,9 @@ using System.Collections;
 using System.Text;
 using KilnEngine.Networking;
 
-namespace KilnEngine.Tests.Net;
+using KilnEngine;
+
+namespace Kiln.Tests.Net;
 
 public sealed class WebRequestTests : IClassFixture<LoopbackServer>
 {
@@ -53,7 +55,7 @@ public sealed class WebRequestTests : IClassFixture<LoopbackServer>
     [Fact]
     public void A_frame_task_resumes_when_the_request_it_yielded_is_done()
     {
-        var owner = new Node("owner").AddComponent<TaskHost>();
+        var owner = new Node("owner").AddComponent<Recorder>();
         (bool Done, WebRequestResult Result, int Length) seen = default;
         var task = owner.StartTask(Fetch());
         Frames.Until(() => task.IsDone);
