@@ -129,6 +129,7 @@ public class DownloadItem : IJsonOnDeserialized
             return;
         }
         m_IsDone = false;
+        DeleteStaleParts(target);
         var url = GetDownloadUrl(m_Key);
         Log.Info("DownloadFile " + url + " -> " + target);
         HTTPManager.Instance.DownloadFile(url, target, request => OnAttemptCompleted(request, target, cb), OnDownLooadProgress, TimeoutSeconds());
@@ -149,6 +150,18 @@ public class DownloadItem : IJsonOnDeserialized
             if (m_CachedCrc.Count > 0) m_CachedCrc.RemoveAt(0);
             removed++;
         } while (removed < m_CachedHash.Count - 2);
+    }
+
+    // A process killed mid-download leaves the web request's temporary "<target>.<id>.part" behind.
+    static void DeleteStaleParts(string target)
+    {
+        var folder = System.IO.Path.GetDirectoryName(target);
+        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder)) return;
+        try
+        {
+            foreach (var part in Directory.GetFiles(folder, System.IO.Path.GetFileName(target) + ".*.part")) FileHelper.SafeDeleteFile(part);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("Failed to clear old downloads of '{0}': {1}", target, e.Message); }
     }
 
     void OnDownLooadProgress(float percent, ulong compBytes, ulong totalBytes)
