@@ -1,6 +1,5 @@
-using KilnEngine.Networking;
-
 using KilnEngine;
+using KilnEngine.Networking;
 
 namespace Kiln.Tests.Net;
 

@@ -1,8 +1,7 @@
 using System.Collections;
 using System.Text;
-using KilnEngine.Networking;
-
 using KilnEngine;
+using KilnEngine.Networking;
 
 namespace Kiln.Tests.Net;
 
