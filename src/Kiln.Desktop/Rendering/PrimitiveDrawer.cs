@@ -52,7 +52,7 @@ internal static class PrimitiveDrawer
             switch (r.Shape)
             {
                 case PrimitiveShape.Cube: RL.DrawCube(SN.Vector3.Zero, 1, 1, 1, color); break;
-                case PrimitiveShape.Sphere: RL.DrawSphereEx(SN.Vector3.Zero, 0.5f, 10, 14, color); break;
+                case PrimitiveShape.Sphere: Textured(0, color, static () => Sphere(10, 16)); break; // ours carries normals
                 case PrimitiveShape.Plane: RL.DrawPlane(SN.Vector3.Zero, new SN.Vector2(10, 10), color); break;
                 default: Textured(0, color, static () => Quad()); break;
             }

@@ -11,7 +11,7 @@ namespace KilnEngine.Desktop;
 /// </summary>
 public static class RaylibTextures
 {
-    sealed class Uploaded { public RTexture Texture; public int Revision; }
+    sealed class Uploaded { public RTexture Texture; public int Revision; public bool Borrowed; }
     sealed class Target { public RRenderTexture Render; }
 
     static readonly HashSet<int> s_reported = new();
@@ -34,12 +34,14 @@ public static class RaylibTextures
         var t = (Texture2D)texture;
         if (t.BackendHandle is Uploaded u && u.Revision == t.Revision) return u.Texture;
         var loaded = Upload(t);
+        if (t.BackendHandle is Uploaded { Borrowed: false } old) RL.UnloadTexture(old.Texture);
         if (loaded is null)
         {
             if (s_reported.Add(t.InstanceId)) Log.Warning("Failed to load texture '{0}': the image cannot be decoded; showing a placeholder.", t.Name);
-            return ReferenceEquals(t, Texture2D.Placeholder) ? default : Get(Texture2D.Placeholder);
+            var placeholder = ReferenceEquals(t, Texture2D.Placeholder) ? default : Get(Texture2D.Placeholder);
+            t.BackendHandle = new Uploaded { Texture = placeholder, Revision = t.Revision, Borrowed = true };
+            return placeholder;
         }
-        if (t.BackendHandle is Uploaded old) RL.UnloadTexture(old.Texture);
         t.BackendHandle = new Uploaded { Texture = loaded.Value, Revision = t.Revision };
         return loaded.Value;
     }
@@ -122,7 +124,7 @@ public static class RaylibTextures
     {
         switch (texture.BackendHandle)
         {
-            case Uploaded u: RL.UnloadTexture(u.Texture); break;
+            case Uploaded { Borrowed: false } u: RL.UnloadTexture(u.Texture); break;
             case Target t: RL.UnloadRenderTexture(t.Render); break;
         }
         texture.BackendHandle = null;
