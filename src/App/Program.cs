@@ -15,6 +15,7 @@ public static class Program
         }
         ConsoleLogSink.Attach();
         using var logFile = Startup.Configure(options);
+        Startup.ReportVersionData();
         Engine.Loop.Run(options.Frames);
         return 0;
     }

@@ -81,7 +81,7 @@ public sealed class FrameLoop
             StartPending();
             DispatchFrame();
             StepTasks();
-            foreach (var b in m_late.ToArray()) if (b.Live) Lifecycle.Guard(b, static x => x.OnLateFrame());
+            foreach (var b in m_late.ToArray()) if (b.Live) Lifecycle.Guard(b, static x => x.InvokeLateFrame());
             Raise(LateFrame);
             Raise(Render);
         }
@@ -105,7 +105,7 @@ public sealed class FrameLoop
             {
                 if (b.Started || !b.Live) continue;
                 b.Started = true;
-                Lifecycle.Guard(b, static x => x.OnFirstFrame());
+                Lifecycle.Guard(b, static x => x.InvokeFirstFrame());
             }
         }
     }
@@ -119,7 +119,7 @@ public sealed class FrameLoop
         {
             var b = items[i];
             if (b is null || !b.Started) continue;
-            try { b.OnFrame(); }
+            try { b.InvokeFrame(); }
             catch (Exception e) { Log.Exception(e, b); }
         }
     }
@@ -149,7 +149,7 @@ public sealed class FrameLoop
     {
         if (IsPaused == paused) return;
         IsPaused = paused;
-        foreach (var b in m_all.ToArray()) if (b.Live) Lifecycle.Guard(b, x => x.OnPaused(paused));
+        foreach (var b in m_all.ToArray()) if (b.Live) Lifecycle.Guard(b, x => x.InvokePaused(paused));
     }
 
     /// <summary>Asks the loop to quit at the end of the current frame (at once when no frame runs).</summary>
@@ -165,7 +165,7 @@ public sealed class FrameLoop
         if (HasQuit) return;
         HasQuit = true;
         Raise(Quitting);
-        foreach (var b in m_all.ToArray()) if (b.Live) Lifecycle.Guard(b, static x => x.OnQuitting());
+        foreach (var b in m_all.ToArray()) if (b.Live) Lifecycle.Guard(b, static x => x.InvokeQuitting());
         Engine.Scenes.DestroyAll();
     }
 

@@ -37,15 +37,26 @@ public abstract class Behaviour : Component
 
     public bool IsActiveAndEnabled => Live;
 
-    protected internal virtual void OnCreated() { }
-    protected internal virtual void OnEnabled() { }
-    protected internal virtual void OnFirstFrame() { }
-    protected internal virtual void OnFrame() { }
-    protected internal virtual void OnLateFrame() { }
-    protected internal virtual void OnDisabled() { }
-    protected internal virtual void OnDestroyed() { }
-    protected internal virtual void OnPaused(bool paused) { }
-    protected internal virtual void OnQuitting() { }
+    protected virtual void OnCreated() { }
+    protected virtual void OnEnabled() { }
+    protected virtual void OnFirstFrame() { }
+    protected virtual void OnFrame() { }
+    protected virtual void OnLateFrame() { }
+    protected virtual void OnDisabled() { }
+    protected virtual void OnDestroyed() { }
+    protected virtual void OnPaused(bool paused) { }
+    protected virtual void OnQuitting() { }
+
+    // The engine calls the hooks through these, so that subclasses in any assembly override them as plain protected members.
+    internal void InvokeCreated() => OnCreated();
+    internal void InvokeEnabled() => OnEnabled();
+    internal void InvokeFirstFrame() => OnFirstFrame();
+    internal void InvokeFrame() => OnFrame();
+    internal void InvokeLateFrame() => OnLateFrame();
+    internal void InvokeDisabled() => OnDisabled();
+    internal void InvokeDestroyed() => OnDestroyed();
+    internal void InvokePaused(bool paused) => OnPaused(paused);
+    internal void InvokeQuitting() => OnQuitting();
 
     /// <summary>Starts a frame task; its first step runs inside this call.</summary>
     public FrameTask StartTask(IEnumerator routine)

@@ -16,7 +16,7 @@ internal static class Lifecycle
         if (active && !b.Created)
         {
             b.Created = true;
-            Guard(b, static x => x.OnCreated());
+            Guard(b, static x => x.InvokeCreated());
             if (b.IsDestroyed) return;
         }
         bool shouldLive = active && b.Enabled && b.Created && !b.DestroyScheduled;
@@ -25,13 +25,13 @@ internal static class Lifecycle
         if (shouldLive)
         {
             Engine.Loop.Register(b);
-            Guard(b, static x => x.OnEnabled());
+            Guard(b, static x => x.InvokeEnabled());
         }
         else
         {
             Engine.Loop.Unregister(b);
             if (!active) b.StopAllTasks();
-            Guard(b, static x => x.OnDisabled());
+            Guard(b, static x => x.InvokeDisabled());
         }
     }
 
@@ -49,10 +49,10 @@ internal static class Lifecycle
         {
             b.Live = false;
             Engine.Loop.Unregister(b);
-            Guard(b, static x => x.OnDisabled());
+            Guard(b, static x => x.InvokeDisabled());
         }
         b.StopAllTasks();
-        if (b.Created) Guard(b, static x => x.OnDestroyed());
+        if (b.Created) Guard(b, static x => x.InvokeDestroyed());
     }
 
     /// <summary>A hook that throws is logged; the engine goes on with the next one.</summary>

@@ -39,7 +39,7 @@ public sealed class Node : KilnObject
     public bool ActiveSelf => m_activeSelf;
 
     /// <summary>Active itself and every ancestor active.</summary>
-    public bool ActiveInHierarchy => m_activeSelf && (Transform.Parent is null || Transform.Parent.Node.ActiveInHierarchy);
+    public bool ActiveInHierarchy => m_activeSelf && (Transform.Parent is null ? !Scene.HoldsAssets : Transform.Parent.Node.ActiveInHierarchy);
 
     public IReadOnlyList<Component> Components => m_components;
 

@@ -13,6 +13,9 @@ public sealed class Scene
 
     public bool IsLoaded { get; internal set; } = true;
 
+    /// <summary>True for the hidden scene that holds loaded templates: its nodes never run and are never found.</summary>
+    public bool HoldsAssets { get; internal init; }
+
     public IReadOnlyList<Node> Roots => m_roots;
 
     internal void AddRoot(Node node)

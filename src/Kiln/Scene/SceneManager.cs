@@ -12,12 +12,25 @@ public sealed class SceneManager
     internal SceneManager()
     {
         Persistent = new Scene("KeepAcrossScenes", ++m_nextHandle);
+        AssetStore = new Scene("Templates", ++m_nextHandle) { HoldsAssets = true };
         ActiveScene = CreateScene("Untitled");
     }
 
     public Scene ActiveScene { get; private set; }
 
     public Scene Persistent { get; }
+
+    /// <summary>Where loaded templates live: inactive, outside every search, until instantiated.</summary>
+    public Scene AssetStore { get; }
+
+    /// <summary>Runs <paramref name="build"/> with <paramref name="scene"/> as the scene that new nodes join.</summary>
+    public T BuildIn<T>(Scene scene, Func<T> build)
+    {
+        var before = ActiveScene;
+        ActiveScene = scene;
+        try { return build(); }
+        finally { ActiveScene = before; }
+    }
 
     public IReadOnlyList<Scene> Scenes => m_scenes;
 
@@ -116,7 +129,7 @@ public sealed class SceneManager
 
     internal void DestroyAll()
     {
-        foreach (var scene in m_scenes.Append(Persistent).ToArray())
+        foreach (var scene in m_scenes.Append(Persistent).Append(AssetStore).ToArray())
             foreach (var root in scene.Roots.ToArray()) root.DestroyNow();
     }
 }

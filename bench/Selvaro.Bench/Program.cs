@@ -1,0 +1,44 @@
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+using Selvaro.Bench.Loop;
+
+namespace Selvaro.Bench;
+
+/// <summary>Benchmarks by name; each prints its ratio against the limit measured in the same run.</summary>
+public static class Program
+{
+    static readonly Dictionary<string, (Type Type, string Limit, string Subject, double Goal)> s_benchmarks = new()
+    {
+        ["frameloop"] = (typeof(FrameDispatchBenchmark), nameof(FrameDispatchBenchmark.PlainVirtualCalls),
+            nameof(FrameDispatchBenchmark.FrameLoopStep), 2.0),
+    };
+
+    public static int Main(string[] args)
+    {
+        var names = args.Where(a => !a.StartsWith('-')).ToList();
+        if (names.Count == 0) names = s_benchmarks.Keys.ToList();
+        var unknown = names.FirstOrDefault(n => !s_benchmarks.ContainsKey(n));
+        if (unknown is not null)
+        {
+            Console.Error.WriteLine($"Failed to run benchmark '{unknown}': unknown name (known: {string.Join(", ", s_benchmarks.Keys)}).");
+            return 2;
+        }
+        var config = DefaultConfig.Instance.AddJob(Job.Default.WithWarmupCount(3).WithIterationCount(10)).WithOptions(ConfigOptions.DisableOptimizationsValidator);
+        bool allMet = true;
+        foreach (var name in names)
+        {
+            var (type, limit, subject, goal) = s_benchmarks[name];
+            var summary = BenchmarkRunner.Run(type, config);
+            double ratio = Mean(summary, subject) / Mean(summary, limit);
+            bool met = ratio <= goal;
+            allMet &= met;
+            Console.WriteLine($"{name}: {subject} / {limit} = {ratio:F2}x (goal: at most {goal:F1}x) {(met ? "met" : "MISSED")}");
+        }
+        return allMet ? 0 : 1;
+    }
+
+    static double Mean(Summary summary, string method) =>
+        summary.Reports.First(r => r.BenchmarkCase.Descriptor.WorkloadMethod.Name == method).ResultStatistics?.Mean ?? double.NaN;
+}

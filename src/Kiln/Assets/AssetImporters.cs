@@ -1,0 +1,21 @@
+using System.Collections.Concurrent;
+
+namespace KilnEngine;
+
+/// <summary>
+/// Turns file bytes into assets by extension (".png" to a texture, ".wav" to a clip...). Backends and the
+/// content system register what they can decode; text-like files become <see cref="TextAsset"/> by default.
+/// </summary>
+public static class AssetImporters
+{
+    static readonly ConcurrentDictionary<string, Func<string, byte[], object>> s_importers = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Registers (or replaces) the importer for an extension such as ".png".</summary>
+    public static void Register(string extension, Func<string, byte[], object> importer) => s_importers[extension] = importer;
+
+    public static bool CanImport(string extension) => s_importers.ContainsKey(extension);
+
+    /// <summary>The asset for a file; an unknown extension gives a <see cref="TextAsset"/> of the raw bytes.</summary>
+    public static object Import(string name, string extension, byte[] bytes)
+        => s_importers.TryGetValue(extension, out var importer) ? importer(name, bytes) : new TextAsset(name, bytes);
+}
