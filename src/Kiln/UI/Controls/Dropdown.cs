@@ -44,13 +44,13 @@ public class Dropdown : Selectable, IPointerClickReceiver, ISubmitReceiver, ICan
         if (CaptionText is not null) CaptionText.Value = m_value < Options.Count ? Options[m_value] : "";
     }
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         base.OnEnabled();
         RefreshShownValue();
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         base.OnDisabled();
         Hide();

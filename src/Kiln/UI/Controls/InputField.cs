@@ -59,13 +59,13 @@ public class InputField : Selectable, IUpdateSelectedReceiver, IPointerClickRece
 
     internal bool CaretVisible => CaretBlinkRate <= 0 || ((FrameClock.UnscaledTime - m_blinkStart) * CaretBlinkRate * 2 % 2) < 1;
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         base.OnCreated();
         TextComponent ??= Node.GetComponentInChildren<Text>(true) is { } t && !ReferenceEquals(t, Placeholder) ? t : null;
     }
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         base.OnEnabled();
         EnsureCaret();

@@ -98,7 +98,7 @@ public class ScrollView : Behaviour, IInitializePotentialDragReceiver, IBeginDra
     {
         if (eventData.Button != PointerButton.Left || !IsActive()) return;
         UpdateBounds();
-        if (!LocalPoint(eventData.Position, out m_pointerStart)) return;
+        if (!LocalPoint(eventData.PressPosition, out m_pointerStart)) return; // the content sticks to where the finger went down
         m_contentStart = Content!.AnchoredPosition;
         m_dragging = true;
     }
@@ -139,7 +139,7 @@ public class ScrollView : Behaviour, IInitializePotentialDragReceiver, IBeginDra
         SetContentAnchoredPosition(position);
     }
 
-    protected internal override void OnLateFrame()
+    protected override void OnLateFrame()
     {
         if (Content is null) return;
         UpdateBounds();
@@ -155,7 +155,7 @@ public class ScrollView : Behaviour, IInitializePotentialDragReceiver, IBeginDra
                     float speed = m_velocity[axis];
                     float smooth = Elasticity;
                     if (smooth <= 0) { position[axis] += offset[axis]; speed = 0; }
-                    else position[axis] = SmoothDamp(position[axis], position[axis] + offset[axis], ref speed, smooth, dt);
+                    else position[axis] = KMath.SmoothDamp(position[axis], position[axis] + offset[axis], ref speed, smooth, float.PositiveInfinity, dt);
                     if (MathF.Abs(speed) < 1) speed = 0;
                     m_velocity[axis] = speed;
                 }
@@ -252,19 +252,5 @@ public class ScrollView : Behaviour, IInitializePotentialDragReceiver, IBeginDra
         var canvas = GetComponentInParent<Canvas>();
         local = Vector2.zero;
         return canvas is not null && UiGeometry.ScreenPointToLocalPoint(ViewRect, screen, UiGeometry.CameraOf(canvas), out local);
-    }
-
-    /// <summary>Critically damped approach of <paramref name="target"/> (spring time <paramref name="smoothTime"/>).</summary>
-    static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)
-    {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        float omega = 2f / smoothTime, x = omega * dt;
-        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        float change = current - target;
-        float temp = (velocity + omega * change) * dt;
-        velocity = (velocity - omega * temp) * exp;
-        float result = target + (change + temp) * exp;
-        if (target - current > 0 == result > target) { result = target; velocity = (result - target) / dt; }
-        return result;
     }
 }

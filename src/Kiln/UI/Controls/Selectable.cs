@@ -29,17 +29,17 @@ public class Selectable : Behaviour, IPointerEnterReceiver, IPointerExitReceiver
 
     public bool IsInteractable() => m_interactable && CanvasGroup.AllowsInteraction(Node);
 
-    protected internal override void OnCreated() => TargetGraphic ??= GetComponent<Graphic>();
+    protected override void OnCreated() => TargetGraphic ??= GetComponent<Graphic>();
 
-    protected internal override void OnEnabled() => RefreshState(true);
+    protected override void OnEnabled() => RefreshState(true);
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         IsHovered = IsPressed = HasSelection = false;
         RefreshState(true);
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (m_tintTime >= 1f || TargetGraphic is null) return;
         float fade = Colors.FadeDuration;

@@ -43,14 +43,14 @@ public class Toggle : Selectable, IPointerClickReceiver, ISubmitReceiver
         if (Graphic is not null) Graphic.Enabled = m_isOn;
     }
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         base.OnEnabled();
         m_group?.Register(this);
         ShowGraphic();
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         base.OnDisabled();
         m_group?.Unregister(this);

@@ -42,15 +42,15 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    protected internal override void OnCreated() => _ = RectTransform;
+    protected override void OnCreated() => _ = RectTransform;
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         if (!s_all.Contains(this)) s_all.Add(this);
         UiSystem.EnsureHooked();
     }
 
-    protected internal override void OnDisabled() => s_all.Remove(this);
+    protected override void OnDisabled() => s_all.Remove(this);
 
     /// <summary>Fits a root screen-space canvas to the screen.</summary>
     internal void Fit()

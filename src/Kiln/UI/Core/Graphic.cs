@@ -17,7 +17,7 @@ public abstract class Graphic : Behaviour
 
     public Canvas? Canvas => Node.GetComponentInParent<Canvas>();
 
-    protected internal override void OnCreated() => _ = RectTransform;
+    protected override void OnCreated() => _ = RectTransform;
 
     /// <summary>Appends this graphic's draw commands.</summary>
     protected internal abstract void Emit(UiDrawList list, in UiDrawContext context);

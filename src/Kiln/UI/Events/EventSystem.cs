@@ -38,18 +38,18 @@ public sealed class EventSystem : Behaviour
 
     IUiInput Source => Input ?? UiInput.Source;
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         s_current = this;
         UiSystem.EnsureHooked();
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         if (ReferenceEquals(s_current, this)) s_current = null;
     }
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         if (FirstSelected is not null) SetSelectedObject(FirstSelected);
     }
@@ -98,7 +98,7 @@ public sealed class EventSystem : Behaviour
         return data?.PointerEnter is { } n && KilnObject.IsAlive(n) && data.PointerCurrentRaycast is { Graphic: not null };
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (!ReferenceEquals(Current, this)) return;
         var input = Source;
