@@ -116,13 +116,29 @@ public sealed class FrameLoop
         m_frame.Compact();
         var items = m_frame.Items;
         int n = m_frame.Count; // behaviours enabled during dispatch wait for the next frame
-        for (int i = 0; i < n; i++)
+        int i = 0;
+        while (i < n)
         {
-            var b = items[i];
-            if (b is null || !b.Started) continue;
-            try { b.InvokeFrame(); }
-            catch (Exception e) { Log.Exception(e, b); }
+            // The guard sits outside the walk so the walk itself stays a tight loop; a throw resumes after the culprit.
+            try { DispatchFrom(items, n, ref i); }
+            catch (Exception e)
+            {
+                Log.Exception(e, items[i]);
+                i++;
+            }
         }
+    }
+
+    static void DispatchFrom(Behaviour?[] items, int n, ref int index)
+    {
+        var span = new ReadOnlySpan<Behaviour?>(items, 0, n);
+        for (int i = index; i < span.Length; i++)
+        {
+            index = i;
+            var b = span[i];
+            if (b is not null && b.Started) b.InvokeFrame();
+        }
+        index = span.Length;
     }
 
     void StepTasks()
