@@ -27,7 +27,7 @@ static class InvokerCompiler
         var ps = method.GetParameters();
         var top = Expression.Variable(typeof(int), "top");
         var locals = new List<ParameterExpression> { top };
-        var body = new List<Expression> { Expression.Assign(top, Expression.Call(s_getTop, L)) };
+        var body = new List<Expression>();
 
         bool isStatic = method.IsStatic || method is ConstructorInfo;
         bool hasParams = ps.Length > 0 && ps[^1].IsDefined(typeof(ParamArrayAttribute));
@@ -35,26 +35,19 @@ static class InvokerCompiler
         int required = ps.Count(p => !IsOut(p) && !p.IsOptional) - (hasParams ? 1 : 0);
         int selfCount = firstArg - 1;
         int max = hasParams || ignoreExtra ? int.MaxValue : selfCount + luaArgs;
-        body.Add(Expression.Call(s_arity, L, top, Expression.Constant(selfCount + required), Expression.Constant(max),
-            Expression.Constant(member), Expression.Constant(isStatic && method is not ConstructorInfo)));
-
-        Expression? self = null;
-        ParameterExpression? structSelf = null;
+        // The object first, so that an instance member called with a dot says so rather than miscounting.
+        ParameterExpression? self = null;
         var declaring = method.DeclaringType!;
         if (!isStatic)
         {
-            if (declaring.IsValueType)
-            {
-                structSelf = Expression.Variable(declaring, "self");
-                locals.Add(structSelf);
-                body.Add(Expression.Assign(structSelf, ReadArg(declaring, 1, member)));
-                self = structSelf;
-            }
-            else
-            {
-                self = Expression.Call(M(typeof(LuaMarshal), nameof(LuaMarshal.Self)).MakeGenericMethod(declaring), Env, L, Expression.Constant(member));
-            }
+            self = Expression.Variable(declaring, "self");
+            locals.Add(self);
+            body.Add(Expression.Assign(self, ReadSelf(declaring, member)));
         }
+        ParameterExpression? structSelf = declaring.IsValueType ? self : null;
+        body.Add(Expression.Assign(top, Expression.Call(s_getTop, L)));
+        body.Add(Expression.Call(s_arity, L, top, Expression.Constant(selfCount + required), Expression.Constant(max),
+            Expression.Constant(member), Expression.Constant(isStatic && method is not ConstructorInfo)));
 
         var args = new List<Expression>();
         var byRef = new List<ParameterExpression>();
@@ -129,7 +122,7 @@ static class InvokerCompiler
         Expression? target = null;
         if (!isStatic) target = ReadSelf(member.DeclaringType!, name);
         Expression read = member is FieldInfo { IsLiteral: true } literal
-            ? Expression.Constant(literal.GetRawConstantValue(), type)
+            ? Expression.Constant(literal.GetValue(null), type)
             : Expression.MakeMemberAccess(target, member);
         body.Add(Push(type, read));
         body.Add(Expression.Constant(1));
