@@ -8,8 +8,10 @@ public sealed unsafe partial class LuaEnv
 {
     // Per type number: the metatable (registry reference and identity) and the class table of this state.
     int[] m_metatableRefs = new int[64];
-    IntPtr[] m_metatablePtrs = new IntPtr[64];
     int[] m_classRefs = new int[64];
+    // Native memory: the native type check reads it directly.
+    IntPtr* m_metatablePtrs = (IntPtr*)System.Runtime.InteropServices.NativeMemory.AllocZeroed(64, (nuint)sizeof(IntPtr));
+    int m_metatableCount = 64;
 
     /// <summary>Pushes any host value: numbers, texts and booleans by value, registered value types as values, objects as userdata.</summary>
     public void PushAny(IntPtr l, object? o)
@@ -48,39 +50,31 @@ public sealed unsafe partial class LuaEnv
             LuaApi.Pop(l, 2);
         }
         slot = m_objects.Add(o);
-        var p = (int*)LuaApi.NewUserdata(l, 8);
-        p[0] = binding.Id;
+        var p = (int*)LuaApi.NewTypedUserdata(l, 8, binding.Id, MetatableRef(binding));
         p[1] = slot;
-        SetTypeMetatable(l, binding);
         LuaApi.GetRegistry(l, m_cacheRef);
         LuaApi.PushValue(l, -2);
         LuaApi.RawSetI(l, -2, slot);
         LuaApi.Pop(l, 1);
     }
 
-    /// <summary>Gives the userdata on top of the stack the metatable of <paramref name="binding"/>.</summary>
-    internal void SetTypeMetatable(IntPtr l, TypeBinding binding)
+    /// <summary>The registry reference of the metatable of <paramref name="binding"/> in this state, made on first use.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal int MetatableRef(TypeBinding binding)
     {
         int id = binding.Id;
-        if (id >= m_metatableRefs.Length || m_metatableRefs[id] == 0) CreateMetatable(l, binding);
-        LuaApi.GetRegistry(l, m_metatableRefs[id]);
-        LuaApi.SetMetatable(l, -2);
+        if (id < m_metatableRefs.Length && m_metatableRefs[id] != 0) return m_metatableRefs[id];
+        CreateMetatable(m_l, binding);
+        return m_metatableRefs[id];
     }
 
-    /// <summary>True when the userdata at idx was made by this binding for type number <paramref name="typeId"/>.</summary>
+    /// <summary>True when the userdata at idx was made by this binding; gives its memory and type number.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     bool OwnsUserdata(IntPtr l, int idx, out IntPtr ud, out int typeId)
     {
-        typeId = -1;
-        ud = IntPtr.Zero;
-        if (LuaApi.Type(l, idx) != LuaApi.TUserdata || LuaApi.RawLen(l, idx) < 8) return false;
-        ud = LuaApi.ToUserdata(l, idx);
-        typeId = *(int*)ud;
-        var ptrs = m_metatablePtrs;
-        if ((uint)typeId >= (uint)ptrs.Length || ptrs[typeId] == IntPtr.Zero) return false;
-        if (!LuaApi.GetMetatable(l, idx)) return false;
-        bool ours = LuaApi.ToPointer(l, -1) == ptrs[typeId];
-        LuaApi.Pop(l, 1);
-        return ours;
+        ud = LuaApi.CheckUserdata(l, idx, m_metatablePtrs, m_metatableCount);
+        typeId = ud == IntPtr.Zero ? -1 : *(int*)ud;
+        return ud != IntPtr.Zero;
     }
 
     /// <summary>The host object (or boxed value) a userdata of this binding stands for; null for anything else.</summary>
@@ -211,14 +205,11 @@ public sealed unsafe partial class LuaEnv
         int top = LuaApi.GetTop(l);
         LuaApi.CreateTable(l, 0, 12);
         int mt = LuaApi.GetTop(l);
-        LuaApi.GetRegistry(l, m_helpersRef);
-        LuaApi.RawGetField(l, -1, "object");
-        LuaApi.Remove(l, -2);
         PushFunctions(l, members.InstanceMethods);
-        PushFunctions(l, members.InstanceGetters);
-        PushFunctions(l, members.InstanceSetters);
+        PushIds(l, members.InstanceGetters);
+        PushIds(l, members.InstanceSetters);
         LuaApi.PushString(l, binding.Name);
-        Call(l, 4, 2);
+        LuaApi.PushAccessors(l);
         LuaApi.RawSetField(l, mt, "__newindex");
         LuaApi.RawSetField(l, mt, "__index");
         if (!binding.IsValue)
@@ -253,8 +244,29 @@ public sealed unsafe partial class LuaEnv
         if (id < m_metatableRefs.Length) return;
         int n = Math.Max(id + 1, m_metatableRefs.Length * 2);
         Array.Resize(ref m_metatableRefs, n);
-        Array.Resize(ref m_metatablePtrs, n);
         Array.Resize(ref m_classRefs, n);
+        var grown = (IntPtr*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)n, (nuint)sizeof(IntPtr));
+        Buffer.MemoryCopy(m_metatablePtrs, grown, n * sizeof(IntPtr), m_metatableCount * sizeof(IntPtr));
+        System.Runtime.InteropServices.NativeMemory.Free(m_metatablePtrs);
+        m_metatablePtrs = grown;
+        m_metatableCount = n;
+    }
+
+    void FreeNative()
+    {
+        System.Runtime.InteropServices.NativeMemory.Free(m_metatablePtrs);
+        m_metatablePtrs = null;
+        m_metatableCount = 0;
+    }
+
+    static void PushIds(IntPtr l, Dictionary<string, int> functions)
+    {
+        LuaApi.CreateTable(l, 0, functions.Count);
+        foreach (var (name, id) in functions)
+        {
+            LuaApi.PushInteger(l, id);
+            LuaApi.RawSetField(l, -2, name);
+        }
     }
 
     static void PushFunctions(IntPtr l, Dictionary<string, int> functions)

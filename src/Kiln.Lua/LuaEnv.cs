@@ -253,6 +253,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         var l = m_l;
         LuaApi.Close(l);
         m_l = IntPtr.Zero;
+        FreeNative();
         m_objects.Clear();
         EventHandlers.Clear();
         m_released.Clear();

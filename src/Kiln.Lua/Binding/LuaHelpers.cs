@@ -10,22 +10,6 @@ static class LuaHelpers
         local error, tostring, rawset, type, traceback = error, tostring, rawset, type, debug.traceback
         local H = {}
 
-        function H.object(methods, getters, setters, tname)
-          return function(o, k)
-            local m = methods[k]
-            if m ~= nil then return m end
-            local g = getters[k]
-            if g ~= nil then return g(o) end
-            return nil
-          end, function(o, k, v)
-            local s = setters[k]
-            if s == nil then
-              error("cannot set '" .. tostring(k) .. "' on " .. tname .. ": no writable property or field of that name", 2)
-            end
-            s(o, v)
-          end
-        end
-
         function H.class(getters, setters, nested, tname)
           return function(t, k)
             local g = getters[k]

@@ -26,7 +26,17 @@ sealed class OverloadSet
             .OrderBy(c => c.Args.Length)
             .ThenBy(c => c.Args.Count(t => t == typeof(float) || t == typeof(double)))
             .ToArray();
+        m_onlyByCount = new LuaCallback?[8];
+        for (int top = 0; top < m_onlyByCount.Length; top++)
+        {
+            var fitting = m_candidates.Where(c => top >= c.Min && top <= c.Max).ToList();
+            if (fitting.Count == 1) m_onlyByCount[top] = fitting[0].Invoke;
+        }
     }
+
+    // Per argument count, the one candidate that takes that many, when only one does: it is called
+    // straight away and checks its own arguments.
+    readonly LuaCallback?[] m_onlyByCount;
 
     static Candidate Describe(MethodBase m, string member, int firstArg, bool ignoreExtra)
     {
@@ -46,6 +56,7 @@ sealed class OverloadSet
     int Resolve(LuaEnv env, IntPtr l)
     {
         int top = LuaApi.GetTop(l);
+        if ((uint)top < (uint)m_onlyByCount.Length && m_onlyByCount[top] is { } only) return only(env, l);
         foreach (var c in m_candidates)
         {
             if (top < c.Min || top > c.Max) continue;

@@ -75,34 +75,37 @@ public static unsafe class LuaApi
     // The trampoline: managed callbacks that fail return -1 and it raises the message they pushed.
     static readonly delegate* unmanaged[Cdecl]<IntPtr, void> s_setDispatch = (delegate* unmanaged[Cdecl]<IntPtr, void>)LuaNativeLibrary.Symbol(LuaNativeLibrary.Trampoline, "kiln_set_dispatch");
     static readonly delegate* unmanaged[Cdecl]<IntPtr, int, void> s_pushFunction = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)LuaNativeLibrary.Symbol(LuaNativeLibrary.Trampoline, "kiln_push_function");
+    static readonly delegate* unmanaged[Cdecl]<IntPtr, void> s_pushAccessors = (delegate* unmanaged[Cdecl]<IntPtr, void>)LuaNativeLibrary.Symbol(LuaNativeLibrary.Trampoline, "kiln_push_accessors");
+    static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr*, int, IntPtr> s_checkUserdata = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr*, int, IntPtr>)LuaNativeLibrary.Symbol(LuaNativeLibrary.Trampoline, "kiln_check_userdata");
+    static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int, IntPtr> s_newUserdata = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, IntPtr>)LuaNativeLibrary.Symbol(LuaNativeLibrary.Trampoline, "kiln_new_userdata");
     public static readonly IntPtr Raise = LuaNativeLibrary.Symbol(LuaNativeLibrary.Trampoline, "kiln_raise");
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int GetTop(IntPtr l) => s_gettop(l);
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void SetTop(IntPtr l, int idx) => s_settop(l, idx);
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void Pop(IntPtr l, int n) => s_settop(l, -n - 1);
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void PushValue(IntPtr l, int idx) => s_pushvalue(l, idx);
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void Rotate(IntPtr l, int idx, int n) => s_rotate(l, idx, n);
+    [MethodImpl(MethodImplOptions.NoInlining)] public static int GetTop(IntPtr l) => s_gettop(l);
+    [MethodImpl(MethodImplOptions.NoInlining)] public static void SetTop(IntPtr l, int idx) => s_settop(l, idx);
+    [MethodImpl(MethodImplOptions.NoInlining)] public static void Pop(IntPtr l, int n) => s_settop(l, -n - 1);
+    [MethodImpl(MethodImplOptions.NoInlining)] public static void PushValue(IntPtr l, int idx) => s_pushvalue(l, idx);
+    [MethodImpl(MethodImplOptions.NoInlining)] public static void Rotate(IntPtr l, int idx, int n) => s_rotate(l, idx, n);
     public static void Insert(IntPtr l, int idx) => s_rotate(l, idx, 1);
     public static void Remove(IntPtr l, int idx) { s_rotate(l, idx, -1); s_settop(l, -2); }
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int AbsIndex(IntPtr l, int idx) => s_absindex(l, idx);
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int Type(IntPtr l, int idx) => s_type(l, idx);
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static double ToNumberX(IntPtr l, int idx, int* isnum) => s_tonumberx(l, idx, isnum);
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static long ToIntegerX(IntPtr l, int idx, int* isnum) => s_tointegerx(l, idx, isnum);
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool IsInteger(IntPtr l, int idx) => s_isinteger(l, idx) != 0;
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool ToBoolean(IntPtr l, int idx) => s_toboolean(l, idx) != 0;
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static IntPtr ToUserdata(IntPtr l, int idx) => s_touserdata(l, idx);
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static IntPtr ToPointer(IntPtr l, int idx) => s_topointer(l, idx);
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool RawEqual(IntPtr l, int a, int b) => s_rawequal(l, a, b) != 0;
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void PushNil(IntPtr l) => s_pushnil(l);
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void PushNumber(IntPtr l, double n) => s_pushnumber(l, n);
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void PushInteger(IntPtr l, long n) => s_pushinteger(l, n);
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void PushBoolean(IntPtr l, bool b) => s_pushboolean(l, b ? 1 : 0);
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void PushLightUserdata(IntPtr l, IntPtr p) => s_pushlightuserdata(l, p);
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool GetMetatable(IntPtr l, int idx) => s_getmetatable(l, idx) != 0;
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int RawGet(IntPtr l, int idx) => s_rawget(l, idx);
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int RawGetI(IntPtr l, int idx, long n) => s_rawgeti(l, idx, n);
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int RawGetP(IntPtr l, int idx, IntPtr p) => s_rawgetp(l, idx, p);
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static long RawLen(IntPtr l, int idx) => (long)s_rawlen(l, idx);
+    [MethodImpl(MethodImplOptions.NoInlining)] public static int AbsIndex(IntPtr l, int idx) => s_absindex(l, idx);
+    [MethodImpl(MethodImplOptions.NoInlining)] public static int Type(IntPtr l, int idx) => s_type(l, idx);
+    [MethodImpl(MethodImplOptions.NoInlining)] public static double ToNumberX(IntPtr l, int idx, int* isnum) => s_tonumberx(l, idx, isnum);
+    [MethodImpl(MethodImplOptions.NoInlining)] public static long ToIntegerX(IntPtr l, int idx, int* isnum) => s_tointegerx(l, idx, isnum);
+    [MethodImpl(MethodImplOptions.NoInlining)] public static bool IsInteger(IntPtr l, int idx) => s_isinteger(l, idx) != 0;
+    [MethodImpl(MethodImplOptions.NoInlining)] public static bool ToBoolean(IntPtr l, int idx) => s_toboolean(l, idx) != 0;
+    [MethodImpl(MethodImplOptions.NoInlining)] public static IntPtr ToUserdata(IntPtr l, int idx) => s_touserdata(l, idx);
+    [MethodImpl(MethodImplOptions.NoInlining)] public static IntPtr ToPointer(IntPtr l, int idx) => s_topointer(l, idx);
+    [MethodImpl(MethodImplOptions.NoInlining)] public static bool RawEqual(IntPtr l, int a, int b) => s_rawequal(l, a, b) != 0;
+    [MethodImpl(MethodImplOptions.NoInlining)] public static void PushNil(IntPtr l) => s_pushnil(l);
+    [MethodImpl(MethodImplOptions.NoInlining)] public static void PushNumber(IntPtr l, double n) => s_pushnumber(l, n);
+    [MethodImpl(MethodImplOptions.NoInlining)] public static void PushInteger(IntPtr l, long n) => s_pushinteger(l, n);
+    [MethodImpl(MethodImplOptions.NoInlining)] public static void PushBoolean(IntPtr l, bool b) => s_pushboolean(l, b ? 1 : 0);
+    [MethodImpl(MethodImplOptions.NoInlining)] public static void PushLightUserdata(IntPtr l, IntPtr p) => s_pushlightuserdata(l, p);
+    [MethodImpl(MethodImplOptions.NoInlining)] public static bool GetMetatable(IntPtr l, int idx) => s_getmetatable(l, idx) != 0;
+    [MethodImpl(MethodImplOptions.NoInlining)] public static int RawGet(IntPtr l, int idx) => s_rawget(l, idx);
+    [MethodImpl(MethodImplOptions.NoInlining)] public static int RawGetI(IntPtr l, int idx, long n) => s_rawgeti(l, idx, n);
+    [MethodImpl(MethodImplOptions.NoInlining)] public static int RawGetP(IntPtr l, int idx, IntPtr p) => s_rawgetp(l, idx, p);
+    [MethodImpl(MethodImplOptions.NoInlining)] public static long RawLen(IntPtr l, int idx) => (long)s_rawlen(l, idx);
     public static bool CheckStack(IntPtr l, int n) => s_checkstack(l, n) != 0;
 
     public static IntPtr NewState() => s_newstate();
@@ -129,7 +132,18 @@ public static unsafe class LuaApi
     public static int Gc(IntPtr l, int what, int data) => s_gc(l, what, data);
     public static IntPtr NewThread(IntPtr l) => s_newthread(l);
     public static void SetDispatch(IntPtr fn) => s_setDispatch(fn);
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void PushFunction(IntPtr l, int id) => s_pushFunction(l, id);
+
+    /// <summary>Replaces (methods, getters, setters, type name) on top of the stack by native __index and __newindex.</summary>
+    public static void PushAccessors(IntPtr l) => s_pushAccessors(l);
+
+    /// <summary>The binding's userdata at idx (checked against the metatable identities per type number), or zero.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static IntPtr CheckUserdata(IntPtr l, int idx, IntPtr* metatables, int count) => s_checkUserdata(l, idx, metatables, count);
+
+    /// <summary>Pushes a userdata with the type number in its header and the metatable under registry reference <paramref name="metatable"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static IntPtr NewTypedUserdata(IntPtr l, int size, int type, int metatable) => s_newUserdata(l, size, type, metatable);
+    [MethodImpl(MethodImplOptions.NoInlining)] public static void PushFunction(IntPtr l, int id) => s_pushFunction(l, id);
 
     public static int LoadBuffer(IntPtr l, ReadOnlySpan<byte> chunk, string name)
     {

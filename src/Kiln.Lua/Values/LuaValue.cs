@@ -31,10 +31,8 @@ static unsafe class LuaValue<T> where T : unmanaged
     public static void Push(LuaEnv env, IntPtr l, T value)
     {
         var b = Binding;
-        var p = LuaApi.NewUserdata(l, HeaderSize + sizeof(T));
-        *(int*)p = b.Id;
+        var p = LuaApi.NewTypedUserdata(l, HeaderSize + sizeof(T), b.Id, env.MetatableRef(b));
         *(T*)(p + HeaderSize) = value;
-        env.SetTypeMetatable(l, b);
     }
 
     public static object Read(IntPtr p) => *(T*)(p + HeaderSize);
