@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
-using System.Text;
 using KilnEngine;
 
 namespace Game.Plat.Android;
@@ -142,12 +140,12 @@ public static class JavaBridge
     {
         (DELEGATE_CLASS, "init") => null,
         (DELEGATE_CLASS, "getSysUdid") => SystemInfo.DeviceUniqueIdentifier,
-        (DELEGATE_CLASS, "getOAID") => DerivedId("oaid"),
+        (DELEGATE_CLASS, "getOAID") => DerivedIds.Derive("oaid"),
         (DELEGATE_CLASS, "getSoftKeyboardHeight") => Display.SystemHeight - (int)SoftKeyboard.Area.height,
         (DELEGATE_CLASS, "CheckGooglePlayServicesAvailable") => true,
         (DELEGATE_CLASS, "IsEmulator") => false,
         (DELEGATE_CLASS, "sendMail") => true,
-        (DELEGATE_CLASS, "GetPushToken") => DerivedId("push"),
+        (DELEGATE_CLASS, "GetPushToken") => DerivedIds.Derive("push"),
         (DELEGATE_CLASS, "takePhotoUpload" or "pickPhotoUpload") => PickPicture(),
         (DELEGATE_CLASS, "GoogleLogin" or "SwitchAccount" or "GoogleRequestReview" or "WechatLogin" or "WechatShare"
             or "SetEvent" or "Toutiao_SetEvent" or "CheckNotification") => null,
@@ -177,7 +175,4 @@ public static class JavaBridge
         Application.Quit();
         return null;
     }
-
-    static string DerivedId(string purpose) =>
-        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(purpose + ":" + SystemInfo.DeviceUniqueIdentifier)), 0, 16);
 }
