@@ -54,7 +54,6 @@ public partial class ResManager : Singleton<ResManager>
         m_dictLodestowAssetInfo.Clear();
         WaitPool.Clear();
         m_lowSpriteAtlasQualityLevel = 1;
-        RegisterSpriteAtlasHandler();
     }
 
     // ---- queued requests ----
