@@ -31,11 +31,20 @@ public sealed class FaultMiddleware(RequestDelegate next, FaultTable faults)
         var body = captured.ToArray();
         if (rule.Corrupt) Corrupt(body);
         long declared = rule.ContentLength ?? body.Length;
-        long send = Math.Min(Math.Min(body.Length, declared), rule.DropAfterBytes ?? long.MaxValue);
+        long send = Math.Min(Math.Min(body.Length, declared), Math.Min(rule.DropAfterBytes ?? long.MaxValue, rule.StallAfterBytes ?? long.MaxValue));
         ctx.Response.ContentLength = declared;
         await realBody.WriteAsync(body.AsMemory(0, (int)Math.Max(0, send)), ctx.RequestAborted);
         await realBody.FlushAsync(ctx.RequestAborted);
+        if (rule.StallAfterBytes is not null) await Stall(ctx);
         if (send < declared) ctx.Abort();
+    }
+
+    static async Task Stall(HttpContext ctx)
+    {
+        var stopping = ctx.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
+        using var either = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, stopping);
+        try { await Task.Delay(Timeout.Infinite, either.Token); }
+        catch (OperationCanceledException) { }
     }
 
     static void Corrupt(byte[] body)

@@ -19,6 +19,9 @@ public sealed class FaultRule
     /// <summary>Send this many body bytes of a longer answer, then drop the connection.</summary>
     public long? DropAfterBytes { get; set; }
 
+    /// <summary>Send this many body bytes, then hold the connection open until the client leaves or the server stops.</summary>
+    public long? StallAfterBytes { get; set; }
+
     /// <summary>Declare this Content-Length: a smaller value cuts the body short in a complete-looking answer, a larger one ends in a dropped connection.</summary>
     public long? ContentLength { get; set; }
 
@@ -29,7 +32,7 @@ public sealed class FaultRule
     public int? Times { get; set; }
 
     [JsonIgnore]
-    public bool ChangesBody => DropAfterBytes is not null || ContentLength is not null || Corrupt;
+    public bool ChangesBody => DropAfterBytes is not null || StallAfterBytes is not null || ContentLength is not null || Corrupt;
 
     public bool Matches(string path)
     {

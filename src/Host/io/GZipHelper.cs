@@ -6,8 +6,12 @@ namespace Common.Utils;
 /// <summary>Text to gzip bytes and back (UTF-8 inside). Invalid gzip input raises.</summary>
 public static class GZipHelper
 {
+    // A complete gzip member holding nothing: the deflate stream writes no bytes at all for empty input.
+    static readonly byte[] s_empty = [0x1f, 0x8b, 0x08, 0, 0, 0, 0, 0, 0, 0xff, 0x03, 0, 0, 0, 0, 0, 0, 0, 0, 0];
+
     public static byte[] CompressString(string text)
     {
+        if (string.IsNullOrEmpty(text)) return (byte[])s_empty.Clone();
         var buffer = new MemoryStream();
         using (var gzip = new GZipStream(buffer, CompressionLevel.Optimal, leaveOpen: true))
         {
