@@ -15,6 +15,9 @@ public static class Program
         }
         ConsoleLogSink.Attach();
         using var logFile = Startup.Configure(options);
+        Startup.ReportVersionData();
+        if (!options.Headless) return DesktopHost.Run(options);
+        if (options.Scene is not null && !Showcases.Open(options.Scene)) return 2;
         Engine.Loop.Run(options.Frames);
         return 0;
     }

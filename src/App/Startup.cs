@@ -32,4 +32,16 @@ public static class Startup
             Application.Version, Application.Platform, Application.PersistentDataPath, DeploymentSettings.Current.Source);
         return sink;
     }
+
+    /// <summary>Logs the packaged version data the host read (or that it found none and uses the defaults).</summary>
+    public static void ReportVersionData()
+    {
+        var file = Path.Combine(Application.PackageAssetPath, GameDefine.ASSET_VERSION_INFO_LOCAL);
+        var channel = GameDefine.VersionInfo.Channel; // the first read loads the file
+        Log.Info("Version data '{0}'{1}: channel {2}, app_ver {3} ({4}), res_ver {5}, gateway {6}, debug {7}, enable_update {8}",
+            file, string.IsNullOrEmpty(GameDefine.VersionInfo.SrcStr) ? " (none, defaults)" : "",
+            channel, GameDefine.VersionInfo.AppVer, GameDefine.VersionInfo.AppVerCode,
+            GameDefine.VersionInfo.ResVer, GameDefine.VersionInfo.CurGateway ?? "-", GameDefine.VersionInfo.IsDebug,
+            GameDefine.VersionInfo.EnableUpdate);
+    }
 }

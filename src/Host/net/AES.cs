@@ -1,11 +1,12 @@
 using System.Security.Cryptography;
 using System.Text;
+using Game;
 
 namespace Common.Utils;
 
 /// <summary>
 /// The request cipher shared with the game's gateway: AES-256-CBC with PKCS#7 padding, Base64 for texts.
-/// The key and IV texts come from the deployment settings; the salt is kept for the callers' signature only.
+/// The key and IV texts come from the deployment settings ("Http": "CipherKey", "CipherIV"); the salt is kept for the callers' signature only.
 /// </summary>
 public static class AES
 {
@@ -46,7 +47,13 @@ public static class AES
 
     static (byte[], byte[], byte[]) LoadDefault()
     {
-        var (key, iv) = CipherSettings.Load();
-        return (Encoding.UTF8.GetBytes(key), Encoding.UTF8.GetBytes(iv), []);
+        var settings = DeploymentSettings.Current;
+        return (Required("Http:CipherKey", settings.CipherKey, 32), Required("Http:CipherIV", settings.CipherIV, 16), []);
     }
+
+    // The values themselves never appear in the message.
+    static byte[] Required(string name, string text, int length) => text.Length == length
+        ? Encoding.UTF8.GetBytes(text)
+        : throw new InvalidOperationException(
+            $"Failed to load the request cipher '{name}': the deployment settings must give {length} characters, found {text.Length}.");
 }

@@ -42,6 +42,35 @@ public struct Quaternion : IEquatable<Quaternion>
         return angle == 0f ? to : SN.Quaternion.Slerp(from, to, MathF.Min(1f, maxDegrees / angle));
     }
 
+    /// <summary>The shortest rotation that turns direction <paramref name="from"/> onto <paramref name="to"/>.</summary>
+    public static Quaternion FromToRotation(Vector3 from, Vector3 to)
+    {
+        Vector3 a = from.normalized, b = to.normalized;
+        if (a.sqrMagnitude < 1e-10f || b.sqrMagnitude < 1e-10f) return identity;
+        var d = Math.Clamp(Vector3.Dot(a, b), -1f, 1f);
+        if (d > 1f - 1e-6f) return identity;
+        if (d < -1f + 1e-6f)
+        {
+            // Opposite directions: any axis at right angles will do.
+            var axis = Vector3.Cross(MathF.Abs(a.x) < 0.9f ? Vector3.right : Vector3.up, a);
+            return AngleAxis(180f, axis);
+        }
+        return AngleAxis(MathF.Acos(d) * Deg, Vector3.Cross(a, b));
+    }
+
+    public static Quaternion SlerpUnclamped(Quaternion a, Quaternion b, float t) => SN.Quaternion.Slerp(a, b, t);
+
+    /// <summary>The rotation as an angle in degrees (0..360) about a unit axis.</summary>
+    public readonly void ToAngleAxis(out float angle, out Vector3 axis)
+    {
+        var q = normalized;
+        angle = 2f * MathF.Acos(Math.Clamp(q.w, -1f, 1f)) * Deg;
+        var s = MathF.Sqrt(MathF.Max(0f, 1f - q.w * q.w));
+        axis = s < 1e-6f ? Vector3.right : new Vector3(q.x / s, q.y / s, q.z / s);
+    }
+
+    public void Normalize() => this = normalized;
+
     /// <summary>A rotation whose forward (+Z) points along <paramref name="forward"/> with +Y as close to <paramref name="upwards"/> as possible.</summary>
     public static Quaternion LookRotation(Vector3 forward, Vector3 upwards)
     {

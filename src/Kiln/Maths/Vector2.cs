@@ -1,4 +1,5 @@
 using System.Globalization;
+using SN = System.Numerics;
 
 namespace KilnEngine;
 
@@ -42,6 +43,39 @@ public struct Vector2 : IEquatable<Vector2>
         return m <= maxDelta || m == 0f ? target : current + d / m * maxDelta;
     }
 
+    public static Vector2 ClampMagnitude(Vector2 v, float maxLength)
+    {
+        var sq = v.sqrMagnitude;
+        return sq > maxLength * maxLength ? v / MathF.Sqrt(sq) * maxLength : v;
+    }
+
+    /// <summary>The vector turned 90 degrees counter-clockwise.</summary>
+    public static Vector2 Perpendicular(Vector2 v) => new(-v.y, v.x);
+
+    public static Vector2 Reflect(Vector2 direction, Vector2 normal) => direction - 2f * Dot(normal, direction) * normal;
+
+    /// <summary>Angle in degrees, positive counter-clockwise, -180..180.</summary>
+    public static float SignedAngle(Vector2 from, Vector2 to)
+    {
+        var angle = Angle(from, to);
+        return from.x * to.y - from.y * to.x < 0f ? -angle : angle;
+    }
+
+    public static Vector2 SmoothDamp(Vector2 current, Vector2 target, ref Vector2 currentVelocity, float smoothTime) =>
+        SmoothDamp(current, target, ref currentVelocity, smoothTime, KMath.Infinity, FrameClock.DeltaTime);
+
+    public static Vector2 SmoothDamp(Vector2 current, Vector2 target, ref Vector2 currentVelocity, float smoothTime, float maxSpeed) =>
+        SmoothDamp(current, target, ref currentVelocity, smoothTime, maxSpeed, FrameClock.DeltaTime);
+
+    /// <summary>The 2D form of <see cref="Vector3.SmoothDamp(Vector3, Vector3, ref Vector3, float, float, float)"/>.</summary>
+    public static Vector2 SmoothDamp(Vector2 current, Vector2 target, ref Vector2 currentVelocity, float smoothTime, float maxSpeed, float deltaTime)
+    {
+        Vector3 velocity = currentVelocity;
+        Vector2 output = Vector3.SmoothDamp(current, target, ref velocity, smoothTime, maxSpeed, deltaTime);
+        currentVelocity = velocity;
+        return output;
+    }
+
     /// <summary>Unsigned angle in degrees, 0..180.</summary>
     public static float Angle(Vector2 from, Vector2 to)
     {
@@ -59,6 +93,9 @@ public struct Vector2 : IEquatable<Vector2>
     public static Vector2 operator /(Vector2 a, float d) => new(a.x / d, a.y / d);
     public static bool operator ==(Vector2 a, Vector2 b) => (a - b).sqrMagnitude < 9.99999944E-11f;
     public static bool operator !=(Vector2 a, Vector2 b) => !(a == b);
+
+    public static implicit operator SN.Vector2(Vector2 v) => new(v.x, v.y);
+    public static implicit operator Vector2(SN.Vector2 v) => new(v.X, v.Y);
 
     public readonly bool Equals(Vector2 other) => x.Equals(other.x) && y.Equals(other.y);
     public override readonly bool Equals(object? obj) => obj is Vector2 v && Equals(v);

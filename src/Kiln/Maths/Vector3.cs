@@ -50,6 +50,58 @@ public struct Vector3 : IEquatable<Vector3>
         return m <= maxDelta || m == 0f ? target : current + d / m * maxDelta;
     }
 
+    public static Vector3 ClampMagnitude(Vector3 v, float maxLength)
+    {
+        var sq = v.sqrMagnitude;
+        return sq > maxLength * maxLength ? v / MathF.Sqrt(sq) * maxLength : v;
+    }
+
+    /// <summary>The part of <paramref name="v"/> along <paramref name="onNormal"/>; zero for a zero normal.</summary>
+    public static Vector3 Project(Vector3 v, Vector3 onNormal)
+    {
+        var sq = onNormal.sqrMagnitude;
+        return sq < 1e-15f ? zero : onNormal * (Dot(v, onNormal) / sq);
+    }
+
+    public static Vector3 ProjectOnPlane(Vector3 v, Vector3 planeNormal) => v - Project(v, planeNormal);
+
+    /// <summary>Mirrors <paramref name="direction"/> off the surface with unit normal <paramref name="normal"/>.</summary>
+    public static Vector3 Reflect(Vector3 direction, Vector3 normal) => direction - 2f * Dot(normal, direction) * normal;
+
+    /// <summary>Angle in degrees from one direction to another, positive when the turn is clockwise seen down <paramref name="axis"/>.</summary>
+    public static float SignedAngle(Vector3 from, Vector3 to, Vector3 axis)
+    {
+        var angle = Angle(from, to);
+        return Dot(axis, Cross(from, to)) < 0f ? -angle : angle;
+    }
+
+    public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 currentVelocity, float smoothTime) =>
+        SmoothDamp(current, target, ref currentVelocity, smoothTime, KMath.Infinity, FrameClock.DeltaTime);
+
+    public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 currentVelocity, float smoothTime, float maxSpeed) =>
+        SmoothDamp(current, target, ref currentVelocity, smoothTime, maxSpeed, FrameClock.DeltaTime);
+
+    /// <summary>The vector form of <see cref="KMath.SmoothDamp(float, float, ref float, float, float, float)"/>: the speed limit applies to the length.</summary>
+    public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 currentVelocity, float smoothTime, float maxSpeed, float deltaTime)
+    {
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        float omega = 2f / smoothTime;
+        float x = omega * deltaTime;
+        float decay = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        var goal = target;
+        var change = ClampMagnitude(current - target, maxSpeed * smoothTime);
+        target = current - change;
+        var temp = (currentVelocity + omega * change) * deltaTime;
+        currentVelocity = (currentVelocity - omega * temp) * decay;
+        var output = target + (change + temp) * decay;
+        if (Dot(goal - current, output - goal) > 0f)
+        {
+            output = goal;
+            currentVelocity = zero;
+        }
+        return output;
+    }
+
     /// <summary>Angle between two directions in degrees, 0..180.</summary>
     public static float Angle(Vector3 from, Vector3 to)
     {

@@ -1,0 +1,194 @@
+using System.Text.Json.Serialization;
+using Game;
+using KilnEngine;
+using KilnEngine.Networking;
+
+namespace Common.Utils;
+
+/// <summary>
+/// One file of the content server and the versions of it in the cache: the last few hashes downloaded, their
+/// checksums and whether the last attempt succeeded. Persisted in the downloader's index.
+/// </summary>
+[Serializable]
+public class DownloadItem : IJsonOnDeserialized
+{
+    public const int CacheCount = 3;
+    public const int MaxRetryCount = 2;
+    public const int ExpectedSpeed = 102400;
+
+    int m_RetryCount = MaxRetryCount;
+
+    [JsonInclude] string m_Key = "";
+    [JsonInclude] string m_Path = "";
+    [JsonInclude] List<string> m_CachedHash = new();
+    [JsonInclude] string m_Hash = "";
+    [JsonInclude] List<uint> m_CachedCrc = new();
+    [JsonInclude] uint m_Crc;
+    [JsonInclude] bool m_IsDone;
+
+    [JsonConstructor]
+    DownloadItem() { }
+
+    public DownloadItem(string url, string path, string hash, uint crc = 0, ulong size = 0)
+    {
+        m_Key = GetUrlCachedKey(url);
+        m_Path = path ?? "";
+        m_Hash = hash ?? "";
+        m_Crc = crc;
+        TotalSize = size;
+    }
+
+    // An index written by hand or by an older build may lack the lists.
+    void IJsonOnDeserialized.OnDeserialized()
+    {
+        m_Key ??= "";
+        m_Path ??= "";
+        m_Hash ??= "";
+        m_CachedHash ??= new();
+        m_CachedCrc ??= new();
+    }
+
+    public int RetryCount => m_RetryCount;
+    public string Key => m_Key;
+    public string Path { get => m_Path; set => m_Path = value ?? ""; }
+    public List<string> CachedHash => m_CachedHash;
+    public string Hash => m_Hash;
+    public List<uint> CachedCrc => m_CachedCrc;
+    public uint Crc => m_Crc;
+    public bool IsDone => m_IsDone;
+
+    /// <summary>Expected size in bytes; replaced by the size the server reports.</summary>
+    public ulong TotalSize { get; private set; }
+
+    /// <summary>The largest byte count reported so far, across retries.</summary>
+    public ulong CurrentSize { get; private set; }
+
+    public float Percent { get; private set; }
+
+    /// <summary>Wants another version: history and the last attempt's outcome stay.</summary>
+    public void UpdateItem(string path, string hash, uint crc, ulong size)
+    {
+        m_Path = path ?? "";
+        m_Hash = hash ?? "";
+        m_Crc = crc;
+        TotalSize = size;
+        CurrentSize = 0;
+        m_RetryCount = MaxRetryCount;
+    }
+
+    /// <summary>The URL relative to the content server: every "base/" removed.</summary>
+    public static string GetUrlCachedKey(string url) => url.Replace(GameDefine.ASSETS_CDN_URL + "/", "");
+
+    public static string GetDownloadUrl(string key) => GameDefine.ASSETS_CDN_URL + "/" + key;
+
+    /// <summary>The key up to its last "."; every version of one file shares this folder.</summary>
+    public string? GetCachedFolderName()
+    {
+        int dot = m_Key.LastIndexOf('.');
+        return dot < 0 ? null : m_Key[..dot];
+    }
+
+    /// <summary>Where version <paramref name="hash"/> lives; null when the key, root or hash would lead outside the cache.</summary>
+    public string? GetCachePath(string hash)
+    {
+        if (!CachePaths.IsSafeKey(m_Key) || !CachePaths.IsSafeRoot(m_Path) || !CachePaths.IsSafeHash(hash)) return null;
+        return Application.PersistentDataPath + m_Path + "/" + GetCachedFolderName() + "/" + hash + ".bundle";
+    }
+
+    /// <summary>In the history (with the checksum at the same last position when one is given) and the last attempt succeeded.</summary>
+    public bool IsVersionCached(string hash, uint crc)
+    {
+        int at = m_CachedHash.LastIndexOf(hash);
+        if (at < 0) return false;
+        if (crc != 0 && at != m_CachedCrc.LastIndexOf(crc)) return false;
+        return m_IsDone;
+    }
+
+    /// <summary>Records a downloaded version: a known hash gets the new checksum at its first position, a new one is appended.</summary>
+    public void UpdateCacedVersion(string hash, uint crc)
+    {
+        int at = m_CachedHash.IndexOf(hash);
+        if (at >= 0 && at < m_CachedCrc.Count) { m_CachedCrc[at] = crc; return; }
+        m_CachedHash.Add(hash);
+        m_CachedCrc.Add(crc);
+    }
+
+    /// <summary>Downloads the wanted version (with retries) and calls <paramref name="cb"/> once with the outcome in <see cref="IsDone"/>.</summary>
+    public void StartDownload(Action<DownloadItem> cb)
+    {
+        if (m_Hash.Length > 0 && IsVersionCached(m_Hash, m_Crc)) { cb(this); return; }
+        PruneHistory();
+        Log.Info("DownloadFile Hash->" + m_Hash + " Path->" + m_Path + "!");
+        var target = m_Hash.Length == 0 ? m_Path : GetCachePath(m_Hash);
+        if (target is null)
+        {
+            Log.Error("Failed to download '{0}': its key '{1}', cache root '{2}' or hash '{3}' leads outside the cache folder.",
+                GetDownloadUrl(m_Key), m_Key, m_Path, m_Hash);
+            m_IsDone = false;
+            cb(this);
+            return;
+        }
+        m_IsDone = false;
+        DeleteStaleParts(target);
+        var url = GetDownloadUrl(m_Key);
+        Log.Info("DownloadFile " + url + " -> " + target);
+        HTTPManager.Instance.DownloadFile(url, target, request => OnAttemptCompleted(request, target, cb), OnDownLooadProgress, TimeoutSeconds());
+    }
+
+    /// <summary>Whole seconds from the expected size: none when unknown, else at the assumed speed within 20..120.</summary>
+    internal int TimeoutSeconds() => TotalSize == 0 ? 0 : (int)Math.Clamp(TotalSize / ExpectedSpeed, 20UL, 120UL);
+
+    // The history holds CacheCount versions at most once this download adds its own.
+    void PruneHistory()
+    {
+        if (m_Hash.Length == 0 || m_CachedHash.Count < CacheCount) return;
+        int removed = 0;
+        do
+        {
+            if (GetCachePath(m_CachedHash[0]) is { } oldFile) FileHelper.SafeDeleteFile(oldFile);
+            m_CachedHash.RemoveAt(0);
+            if (m_CachedCrc.Count > 0) m_CachedCrc.RemoveAt(0);
+            removed++;
+        } while (removed < m_CachedHash.Count - 2);
+    }
+
+    // A process killed mid-download leaves the web request's temporary "<target>.<id>.part" behind.
+    static void DeleteStaleParts(string target)
+    {
+        var folder = System.IO.Path.GetDirectoryName(target);
+        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder)) return;
+        try
+        {
+            foreach (var part in Directory.GetFiles(folder, System.IO.Path.GetFileName(target) + ".*.part")) FileHelper.SafeDeleteFile(part);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("Failed to clear old downloads of '{0}': {1}", target, e.Message); }
+    }
+
+    void OnDownLooadProgress(float percent, ulong compBytes, ulong totalBytes)
+    {
+        if (totalBytes != 0 && totalBytes != TotalSize)
+            Log.Warning("Url->{0} init size->{1} real size->{2}", GetDownloadUrl(m_Key), TotalSize, totalBytes);
+        Percent = percent;
+        if (compBytes > CurrentSize) CurrentSize = compBytes;
+        if (totalBytes != 0) TotalSize = totalBytes;
+    }
+
+    void OnAttemptCompleted(WebRequest request, string target, Action<DownloadItem> cb)
+    {
+        m_IsDone = request.IsDone && request.Result is not (WebRequestResult.ConnectionError or WebRequestResult.ProtocolError);
+        if (m_IsDone && m_Hash.Length > 0 && m_Crc != 0 && !FileChecksum.Matches(target, m_Crc))
+        {
+            Log.Error("Failed to download '{0}': the file's checksum is not the expected {1}.", GetDownloadUrl(m_Key), m_Crc);
+            FileHelper.SafeDeleteFile(target);
+            m_IsDone = false;
+        }
+        if (!m_IsDone && m_RetryCount > 0)
+        {
+            m_RetryCount--;
+            StartDownload(cb);
+            return;
+        }
+        if (m_IsDone && m_Hash.Length > 0) UpdateCacedVersion(m_Hash, m_Crc);
+        cb(this);
+    }
+}

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+
+namespace EndToEnd.Tests.Harness;
+
+/// <summary>An Xvfb display of its own for one test; screenshots with ImageMagick, input with xdotool.</summary>
+public sealed class VirtualDisplay : IDisposable
+{
+    readonly RunningProcess m_server;
+
+    public VirtualDisplay(int width = 720, int height = 1280)
+    {
+        Width = width; Height = height;
+        for (int attempt = 0; ; attempt++)
+        {
+            Number = Random.Shared.Next(100, 4000);
+            if (File.Exists($"/tmp/.X{Number}-lock") || File.Exists($"/tmp/.X11-unix/X{Number}")) continue;
+            var server = new RunningProcess("Xvfb", [$":{Number}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset"]);
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (!File.Exists($"/tmp/.X11-unix/X{Number}") && !server.HasExited && DateTime.UtcNow < deadline) Thread.Sleep(50);
+            if (File.Exists($"/tmp/.X11-unix/X{Number}")) { m_server = server; break; }
+            server.Dispose();
+            if (attempt >= 5) throw new InvalidOperationException($"Failed to start Xvfb: {server.Tail()}");
+        }
+    }
+
+    public int Number { get; }
+    public int Width { get; }
+    public int Height { get; }
+
+    public string Name => $":{Number}";
+
+    /// <summary>Environment for a program that should draw on this display.</summary>
+    public Dictionary<string, string> Environment => new() { ["DISPLAY"] = Name };
+
+    /// <summary>The whole screen as a PNG file (ImageMagick's import of the root window).</summary>
+    public PngImage Screenshot(string path)
+    {
+        Run("import", "-display", Name, "-window", "root", "-depth", "8", "PNG32:" + path); // fixed RGBA 8-bit, whatever the content
+        return PngImage.Load(path);
+    }
+
+    public void Click(int x, int y) => Run("xdotool", "mousemove", "--sync", x.ToString(), y.ToString(), "click", "1");
+
+    public void Drag(int x0, int y0, int x1, int y1, int steps = 12)
+    {
+        Run("xdotool", "mousemove", "--sync", x0.ToString(), y0.ToString(), "mousedown", "1");
+        for (int i = 1; i <= steps; i++)
+            Run("xdotool", "mousemove", "--sync", (x0 + (x1 - x0) * i / steps).ToString(), (y0 + (y1 - y0) * i / steps).ToString());
+        Run("xdotool", "mouseup", "1");
+    }
+
+    public void Type(string text) => Run("xdotool", "type", "--delay", "30", text);
+
+    public void Key(string key) => Run("xdotool", "key", key);
+
+    public void Scroll(int x, int y, int clicks) =>
+        Run("xdotool", "mousemove", "--sync", x.ToString(), y.ToString(), "click", "--repeat", Math.Abs(clicks).ToString(), clicks < 0 ? "4" : "5");
+
+    void Run(string tool, params string[] args)
+    {
+        var info = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = Name;
+        using var p = Process.Start(info)!;
+        var err = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60000)) { p.Kill(); throw new TimeoutException($"{tool} did not finish."); }
+        if (p.ExitCode != 0) throw new InvalidOperationException($"Failed to run '{tool} {string.Join(' ', args)}': {err.Result}");
+    }
+
+    public void Dispose() => m_server.Dispose();
+}
