@@ -18,7 +18,8 @@ public static class Program
         Startup.ReportVersionData();
         if (!options.Headless) return DesktopHost.Run(options);
         if (options.Scene is not null && !Showcases.Open(options.Scene)) return 2;
-        Engine.Loop.Run(options.Frames);
+        // A run without a frame count is paced like a real frame rate instead of spinning a core.
+        Engine.Loop.Run(options.Frames, targetFps: options.Frames is null ? Application.TargetFrameRate : 0);
         return 0;
     }
 }
