@@ -6,7 +6,7 @@ namespace KilnEngine;
 /// The engine's only loop. One <see cref="Step"/> is one frame, in this order:
 /// <list type="number">
 /// <item>work posted from other threads (<see cref="MainThread.Post"/>), e.g. finished web requests;</item>
-/// <item>the clock advances;</item>
+/// <item>the clock advances and input is read for the frame;</item>
 /// <item><c>OnFirstFrame</c> of behaviours enabled since the last frame;</item>
 /// <item><c>OnFrame</c> of every live behaviour, in the order they were enabled;</item>
 /// <item>frame tasks advance one step;</item>
@@ -78,6 +78,7 @@ public sealed class FrameLoop
         {
             MainThread.Pump();
             FrameClock.Advance(deltaSeconds);
+            Input.BeginFrame();
             StartPending();
             DispatchFrame();
             StepTasks();
