@@ -18,17 +18,22 @@ public static class Program
     public static int Main(string[] args)
     {
         var names = args.Where(a => !a.StartsWith('-')).ToList();
-        if (names.Count == 0) names = s_benchmarks.Keys.ToList();
-        var unknown = names.FirstOrDefault(n => !s_benchmarks.ContainsKey(n));
+        if (names.Count == 0) names = [.. s_benchmarks.Keys, "lua"];
+        var unknown = names.FirstOrDefault(n => !s_benchmarks.ContainsKey(n) && n != "lua");
         if (unknown is not null)
         {
-            Console.Error.WriteLine($"Failed to run benchmark '{unknown}': unknown name (known: {string.Join(", ", s_benchmarks.Keys)}).");
+            Console.Error.WriteLine($"Failed to run benchmark '{unknown}': unknown name (known: {string.Join(", ", s_benchmarks.Keys)}, lua).");
             return 2;
         }
         var config = DefaultConfig.Instance.AddJob(Job.Default.WithWarmupCount(3).WithIterationCount(10)).WithOptions(ConfigOptions.DisableOptimizationsValidator);
         bool allMet = true;
         foreach (var name in names)
         {
+            if (name == "lua")
+            {
+                allMet &= Scripting.LuaBindingBenchmark.Run();
+                continue;
+            }
             var (type, limit, subject, goal) = s_benchmarks[name];
             var summary = BenchmarkRunner.Run(type, config);
             double ratio = Mean(summary, subject) / Mean(summary, limit);
