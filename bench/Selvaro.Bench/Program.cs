@@ -19,13 +19,14 @@ public static class Program
     /// <summary>Plain measured programs (peers outside the process); each prints its figures and says whether its goals were met.</summary>
     static readonly Dictionary<string, Func<bool>> s_measured = new()
     {
+        ["lua"] = Scripting.LuaBindingBenchmark.Run,
         ["downloader"] = DownloaderBenchmark.Run,
     };
 
     public static int Main(string[] args)
     {
         var names = args.Where(a => !a.StartsWith('-')).ToList();
-        if (names.Count == 0) names = s_benchmarks.Keys.Concat(s_measured.Keys).ToList();
+        if (names.Count == 0) names = [.. s_benchmarks.Keys, .. s_measured.Keys];
         var unknown = names.FirstOrDefault(n => !s_benchmarks.ContainsKey(n) && !s_measured.ContainsKey(n));
         if (unknown is not null)
         {
@@ -34,9 +35,13 @@ public static class Program
         }
         var config = DefaultConfig.Instance.AddJob(Job.Default.WithWarmupCount(3).WithIterationCount(10)).WithOptions(ConfigOptions.DisableOptimizationsValidator);
         bool allMet = true;
-        foreach (var name in names.Where(s_measured.ContainsKey)) allMet &= s_measured[name]();
-        foreach (var name in names.Where(s_benchmarks.ContainsKey))
+        foreach (var name in names)
         {
+            if (s_measured.TryGetValue(name, out var measured))
+            {
+                allMet &= measured();
+                continue;
+            }
             var (type, limit, subject, goal) = s_benchmarks[name];
             var summary = BenchmarkRunner.Run(type, config);
             double ratio = Mean(summary, subject) / Mean(summary, limit);

@@ -22,6 +22,11 @@ public static class AssetDecoder
             asset = DocumentLoader.LoadTemplate(Text(bytes), assetName, new BundleResolver(source));
         else if (ext.Equals(SceneExtension, StringComparison.OrdinalIgnoreCase))
             asset = new SceneDocument(assetName, Text(bytes));
+        else if (ext.Equals(".spriteatlas", StringComparison.OrdinalIgnoreCase))
+            asset = SpriteAtlas.FromJson(Path.GetFileNameWithoutExtension(assetName), Text(bytes),
+                key => source.TryLoadAsset(key, typeof(Texture2D), out var t, out _) ? t as Texture2D : null);
+        else if (ext.Equals(".png", StringComparison.OrdinalIgnoreCase) && !AssetImporters.CanImport(ext))
+            asset = Texture2D.FromPng(Path.GetFileNameWithoutExtension(assetName), bytes);
         else
             asset = AssetImporters.Import(Path.GetFileNameWithoutExtension(assetName), ext, bytes);
         AssetKeys.Remember(asset, assetName);
