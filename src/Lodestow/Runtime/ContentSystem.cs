@@ -61,6 +61,7 @@ public static class ContentSystem
         AddDefaultProviders();
         s_active.Clear();
         s_instances.Clear();
+        ContentBundle.UnloadAll(true);
         s_runtimePath = null;
         CatalogPublicKey = null;
         InternalIdTransformFunc = null;
