@@ -3,6 +3,7 @@ using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using Selvaro.Bench.Loop;
+using Selvaro.Bench.Net;
 
 namespace Selvaro.Bench;
 
@@ -13,6 +14,10 @@ public static class Program
     {
         ["frameloop"] = (typeof(FrameDispatchBenchmark), nameof(FrameDispatchBenchmark.PlainVirtualCalls),
             nameof(FrameDispatchBenchmark.FrameLoopStep), 2.0),
+        ["webrequest-large"] = (typeof(LargeDownloadBenchmark), nameof(DownloadBenchmark.HttpClientCopy),
+            nameof(DownloadBenchmark.WebRequestDownload), 1.5),
+        ["webrequest-small"] = (typeof(SmallDownloadBenchmark), nameof(DownloadBenchmark.HttpClientCopy),
+            nameof(DownloadBenchmark.WebRequestDownload), 1.5),
     };
 
     public static int Main(string[] args)
