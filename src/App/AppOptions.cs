@@ -5,7 +5,7 @@ namespace Selvaro.App;
 /// <summary>The command line of the app.</summary>
 public sealed record AppOptions
 {
-    public const string USAGE = "Usage: Selvaro [--headless] [--frames N] [--data-dir DIR] [--platform android|ios]";
+    public const string USAGE = "Usage: Selvaro [--headless] [--frames N] [--data-dir DIR] [--platform android|ios] [--scene NAME]";
 
     public bool Headless { get; init; }
 
@@ -16,6 +16,9 @@ public sealed record AppOptions
     public string? DataDir { get; init; }
 
     public RuntimePlatform Platform { get; init; } = RuntimePlatform.Desktop;
+
+    /// <summary>A showcase scene to open instead of the game (e.g. "world-gallery"); names are lower-case words and dashes.</summary>
+    public string? Scene { get; init; }
 
     /// <summary>Parses <paramref name="args"/>; on a bad argument gives null and the reason in <paramref name="error"/>.</summary>
     public static AppOptions? Parse(IReadOnlyList<string> args, out string error)
@@ -43,7 +46,11 @@ public sealed record AppOptions
                     options = options with { Platform = next == "android" ? RuntimePlatform.Android : RuntimePlatform.IPhone };
                     i++;
                     break;
-                case "--frames" or "--data-dir" or "--platform":
+                case "--scene" when next is not null && next.Length > 0 && next.All(c => c is (>= 'a' and <= 'z') or (>= '0' and <= '9') or '-'):
+                    options = options with { Scene = next };
+                    i++;
+                    break;
+                case "--frames" or "--data-dir" or "--platform" or "--scene":
                     error = $"Failed to read option '{arg}': {(next is null ? "it needs a value" : $"'{next}' is not a valid value")}.";
                     return null;
                 default:

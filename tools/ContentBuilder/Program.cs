@@ -1,2 +1,47 @@
-Console.Error.WriteLine("Not built yet.");
-return 1;
+using System.CommandLine;
+using Selvaro.ContentBuilder;
+using Spectre.Console;
+
+var source = new Argument<DirectoryInfo>("source") { Description = "The source tree (the folder holding Assets/ and lodestow.json)." };
+var output = new Option<DirectoryInfo>("--out") { Description = "Where the package build and the CDN tree go.", Required = true };
+var keyFile = new Option<FileInfo?>("--key") { Description = "Catalog signing key (PKCS#8 PEM); a development key is created when missing. Default: .keys/catalog-signing.pem beside the source tree." };
+var build = new Command("build", "Build the source tree into <out>/package (aa/ and the plain bundles) and <out>/cdn.") { source, output, keyFile };
+build.SetAction(parse => BuildCommand.Run(parse.GetValue(source)!, parse.GetValue(output)!, parse.GetValue(keyFile)));
+var root = new RootCommand("Selvaro content builder") { build };
+return root.Parse(args).Invoke();
+
+/// <summary>The "build" command: runs the build with a progress bar on a terminal and one clear line per failure.</summary>
+static class BuildCommand
+{
+    public static int Run(DirectoryInfo source, DirectoryInfo output, FileInfo? keyFile)
+    {
+        try
+        {
+            var keyPath = keyFile?.FullName ?? Path.Combine(source.FullName, "..", ".keys", SigningKey.DefaultFileName);
+            using var key = SigningKey.LoadOrCreate(Path.GetFullPath(keyPath), note => AnsiConsole.MarkupLine("[yellow]{0}[/]", Markup.Escape(note)));
+            BuildResult? result = null;
+            if (AnsiConsole.Profile.Capabilities.Interactive)
+                AnsiConsole.Progress().Start(ctx =>
+                {
+                    var task = ctx.AddTask("Building content", maxValue: 1);
+                    result = ContentBuild.Run(source.FullName, output.FullName, key, (what, f) => { task.Description = what; task.Value = f; });
+                });
+            else
+                result = ContentBuild.Run(source.FullName, output.FullName, key, (what, _) => Console.WriteLine(what));
+            Console.WriteLine($"Built {result!.Bundles.Count} bundles and {result.PlainBundles.Count} plain bundles; catalog hash {result.CatalogHash}.");
+            Console.WriteLine($"Package: {result.PackageDir}");
+            Console.WriteLine($"CDN:     {result.CdnDir}");
+            return 0;
+        }
+        catch (BuildException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Failed to build '{source.FullName}': {e.Message}");
+            return 1;
+        }
+    }
+}

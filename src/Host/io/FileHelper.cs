@@ -224,7 +224,10 @@ public static class FileHelper
         }
     }
 
-    /// <summary>Moves the source over the destination; true, with nothing moved, when the source does not exist.</summary>
+    /// <summary>
+    /// Moves the source over the destination in one step (the destination is either the old or the new file, never
+    /// gone); true, with nothing moved, when the source does not exist.
+    /// </summary>
     public static bool SafeRenameFile(string sourceFileName, string destFileName)
     {
         if (string.IsNullOrEmpty(sourceFileName)) return false;
@@ -232,9 +235,9 @@ public static class FileHelper
         {
             if (File.Exists(sourceFileName))
             {
-                SafeDeleteFile(destFileName);
+                if (File.Exists(destFileName)) MakeWritable(destFileName);
                 MakeWritable(sourceFileName);
-                File.Move(sourceFileName, destFileName);
+                File.Move(sourceFileName, destFileName, overwrite: true);
             }
             return true;
         }
@@ -245,14 +248,13 @@ public static class FileHelper
         }
     }
 
+    /// <summary>Copies through a temporary file, so a failed copy keeps the old destination whole.</summary>
     public static bool SafeCopyFile(string fromFile, string toFile)
     {
         if (string.IsNullOrEmpty(fromFile) || !File.Exists(fromFile)) return false;
         try
         {
-            CheckFileDir(toFile);
-            SafeDeleteFile(toFile);
-            File.Copy(fromFile, toFile, overwrite: true);
+            WriteReplacing(toFile, temp => File.Copy(fromFile, temp));
             return true;
         }
         catch (Exception e)

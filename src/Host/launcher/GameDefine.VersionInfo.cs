@@ -34,6 +34,7 @@ public static partial class GameDefine
                 if (string.IsNullOrEmpty(SrcStr)) return null; // tried again on the next read
                 m_Data = HostLuaTable.ParseFromStringEx(SrcStr);
                 m_bDataParsed = true;
+                if (m_Data is null) Log.Warning("Version data is malformed (no closing brace); its defaults apply.");
                 return m_Data;
             }
         }
@@ -46,6 +47,7 @@ public static partial class GameDefine
                 if (string.IsNullOrEmpty(TarStr)) return null;
                 m_ServerData = HostLuaTable.ParseFromStringEx(TarStr);
                 m_bServerParsed = true;
+                if (m_ServerData is null) Log.Warning("Server version data is malformed (no closing brace); its defaults apply.");
                 return m_ServerData;
             }
         }

@@ -6,7 +6,7 @@ namespace KilnEngine;
 /// The engine's only loop. One <see cref="Step"/> is one frame, in this order:
 /// <list type="number">
 /// <item>work posted from other threads (<see cref="MainThread.Post"/>), e.g. finished web requests;</item>
-/// <item>the clock advances;</item>
+/// <item>the clock advances and input is read for the frame;</item>
 /// <item><c>OnFirstFrame</c> of behaviours enabled since the last frame;</item>
 /// <item><c>OnFrame</c> of every live behaviour, in the order they were enabled;</item>
 /// <item>frame tasks advance one step;</item>
@@ -78,6 +78,7 @@ public sealed class FrameLoop
         {
             MainThread.Pump();
             FrameClock.Advance(deltaSeconds);
+            Input.BeginFrame();
             StartPending();
             DispatchFrame();
             StepTasks();
@@ -115,13 +116,29 @@ public sealed class FrameLoop
         m_frame.Compact();
         var items = m_frame.Items;
         int n = m_frame.Count; // behaviours enabled during dispatch wait for the next frame
-        for (int i = 0; i < n; i++)
+        int i = 0;
+        while (i < n)
         {
-            var b = items[i];
-            if (b is null || !b.Started) continue;
-            try { b.InvokeFrame(); }
-            catch (Exception e) { Log.Exception(e, b); }
+            // The guard sits outside the walk so the walk itself stays a tight loop; a throw resumes after the culprit.
+            try { DispatchFrom(items, n, ref i); }
+            catch (Exception e)
+            {
+                Log.Exception(e, items[i]);
+                i++;
+            }
         }
+    }
+
+    static void DispatchFrom(Behaviour?[] items, int n, ref int index)
+    {
+        var span = new ReadOnlySpan<Behaviour?>(items, 0, n);
+        for (int i = index; i < span.Length; i++)
+        {
+            index = i;
+            var b = span[i];
+            if (b is not null && b.Started) b.InvokeFrame();
+        }
+        index = span.Length;
     }
 
     void StepTasks()

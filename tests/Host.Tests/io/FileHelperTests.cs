@@ -135,6 +135,21 @@ public sealed class FileHelperTests : IDisposable
     }
 
     [Fact]
+    public void A_failed_copy_or_move_keeps_the_old_destination_whole()
+    {
+        File.WriteAllText(P("dest.txt"), "old");
+        Directory.CreateDirectory(P("a-folder"));
+        Assert.False(FileHelper.SafeRenameFile(P("dest.txt"), P("a-folder")));
+        Assert.Equal("old", File.ReadAllText(P("dest.txt")));
+
+        File.WriteAllText(P("from.txt"), "new");
+        Assert.False(FileHelper.SafeCopyFile(P("from.txt"), P("a-folder")));
+        Assert.True(Directory.Exists(P("a-folder")));
+        Assert.Contains(m_log.Errors, e => e.StartsWith("SafeCopyFile failed! formFile = " + P("from.txt")));
+        Assert.Empty(Directory.GetFiles(m_dir.Path, "*.tmp"));
+    }
+
+    [Fact]
     public void Copy_file_creates_folders_and_replaces_the_destination()
     {
         File.WriteAllText(P("from.txt"), "from");

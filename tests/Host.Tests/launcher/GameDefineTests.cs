@@ -66,6 +66,16 @@ public sealed class GameDefineTests : IDisposable
     }
 
     [Fact]
+    public void Malformed_version_data_is_logged_once_and_gives_the_defaults()
+    {
+        using var log = new LogCapture();
+        Packaged("version = { [\"channel\"] = \"Tap\",");
+        Assert.Equal(("Default", true), (GameDefine.VersionInfo.Channel, GameDefine.VersionInfo.IsDebug));
+        Assert.Equal("Default", GameDefine.VersionInfo.Channel);
+        Assert.Single(log.Entries, e => e.Message.StartsWith("Version data is malformed"));
+    }
+
+    [Fact]
     public void The_packaged_table_is_read_once_and_booleans_are_case_sensitive()
     {
         Packaged("-- packaged\nversion = {\n  [\"app_ver\"] = \"2.0.1\",\n  [\"enable_update\"] = True,\n  [\"min_ver\"] = \"1.5\",\n}\n");

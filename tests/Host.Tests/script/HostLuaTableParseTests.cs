@@ -25,6 +25,8 @@ public class HostLuaTableParseTests
     [InlineData("a = 1, --[[ block\n comment ]] b = 2,", "a=1;b=2")]
     [InlineData("o = \"odd, k = 1,", "odd,k=1")]
     [InlineData("[[[\"]]] = 5,", "=5")]
+    [InlineData("s = \"{a = 1,}\",", "{a=1")]
+    [InlineData("u = \"http://h?b=c\", k = 1,", "c\",k=1")]
     public void Scan_follows_the_format_and_its_quirks(string text, string expected)
     {
         Assert.Equal(expected, Dump(HostLuaTable.ParseFromString(text)));

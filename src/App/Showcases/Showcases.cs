@@ -1,0 +1,26 @@
+using KilnEngine;
+
+namespace Selvaro.App;
+
+/// <summary>Development scenes opened with "--scene NAME" instead of the game.</summary>
+public static class Showcases
+{
+    static readonly Dictionary<string, Action<Scene>> s_scenes = new(StringComparer.Ordinal)
+    {
+        ["world-gallery"] = WorldGallery.Build,
+    };
+
+    public static IEnumerable<string> Names => s_scenes.Keys;
+
+    /// <summary>Loads the named showcase as the active scene; false (logged) when there is none.</summary>
+    public static bool Open(string name)
+    {
+        if (!s_scenes.TryGetValue(name, out var build))
+        {
+            Log.Error("Failed to open scene '{0}': no such showcase (known: {1}).", name, string.Join(", ", s_scenes.Keys));
+            return false;
+        }
+        Engine.Scenes.LoadScene(name, build);
+        return true;
+    }
+}

@@ -1,0 +1,131 @@
+using System.Collections;
+using Common.Template;
+using KilnEngine;
+using KilnEngine.Lodestow;
+
+namespace Common.Utils;
+
+/// <summary>
+/// Opens bundles of the plain bundle build outside the content system: the root bundle "AssetBundles" carries the
+/// manifest of dependencies, every other bundle is named after its assets' folder. A downloaded copy in the
+/// persistent data folder wins over the package copy. Bundles stay open once opened.
+/// </summary>
+public class AssetsBundleManager : Singleton<AssetsBundleManager>
+{
+    Dictionary<string, AssetBundleInfo> m_cacheAssetsBundle = new();
+    Dictionary<string, AssetBundleInfo> m_localAssetsBundle = new();
+    ContentBundle? m_rootAssetBundle;
+    BundleManifest? m_rootManifest;
+
+    static string Tag => ReflectionHelper.GetCurrentClassName();
+
+    protected override void Init()
+    {
+        Log.Info("[{0}]: AssetsBundleManager init!", Tag);
+        ContentBundle.UnloadAll(true);
+        m_cacheAssetsBundle = new Dictionary<string, AssetBundleInfo>();
+        m_localAssetsBundle = new Dictionary<string, AssetBundleInfo>();
+        m_rootAssetBundle = GetAssetBundleInfo(BundleManifest.RootBundleName).AssetBundle
+            ?? throw new InvalidOperationException($"[{Tag}]: the root bundle '{BundleManifest.RootBundleName}' cannot be opened");
+        m_rootManifest = m_rootAssetBundle.LoadAsset<BundleManifest>(BundleManifest.AssetName);
+    }
+
+    public static string DownloadedPath(string name) => Application.PersistentDataPath + "/" + name;
+
+    public static string PackagePath(string name) => Application.PackageAssetPath + "/" + name;
+
+    public AssetBundleInfo GetAssetBundleInfo(string assetBundleName, Action<ContentBundle?>? loaded = null)
+    {
+        var name = PlainBundleNames.LookupName(assetBundleName);
+        if (!ContentPaths.IsSafeName(name)) throw new ArgumentException($"[{Tag}]: '{assetBundleName}' is not a bundle name");
+        if (m_cacheAssetsBundle.TryGetValue(name, out var cached)) { cached.RefCount++; return cached; }
+        Dictionary<string, AssetBundleInfo> map;
+        string path;
+        if (File.Exists(DownloadedPath(name))) { map = m_cacheAssetsBundle; path = DownloadedPath(name); }
+        else if (m_localAssetsBundle.TryGetValue(name, out var local)) { local.RefCount++; return local; }
+        else { map = m_localAssetsBundle; path = PackagePath(name); }
+        var info = new AssetBundleInfo(path, name, GetAllDependencies(name));
+        map[name] = info;
+        info.RefCount++;
+        return info;
+    }
+
+    public AssetBundleInfo GetAssetBundleInfoByPath(string path, Action<ContentBundle?>? loaded = null) =>
+        GetAssetBundleInfo(_GenerateAssetBundleName(path), loaded);
+
+    public string[]? GetAllDependencies(string name) => m_rootManifest?.GetAllDependencies(name);
+
+    public ContentBundle? Load(string path)
+    {
+        try { return GetAssetBundleInfoByPath(path).AssetBundle; }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return null;
+        }
+    }
+
+    public KilnObject? LoadAssetSync(string path) =>
+        Load(path) is { } bundle ? bundle.LoadAsset(_GetAssetNameFromPath(path), typeof(KilnObject)) as KilnObject : null;
+
+    public void LoadCoroutine(string path, Action<ContentBundle?>? loaded) =>
+        CoroutineController.Instance.StartTask(GetAssetBundleInfoByPath(path).LoadCoroutine(loaded));
+
+    public void LoadAsync(string path, Action<ContentBundle?>? loaded, Action<BundleOpenRequest>? progress = null) =>
+        CoroutineController.Instance.StartTask(GetAssetBundleInfoByPath(path).LoadAsync(loaded, progress));
+
+    public AssetBundleInfoLoadResult? LoadAsyncEx(string path, Action<ContentBundle?>? loaded, Action<AssetBundleInfoLoadResult>? progress)
+    {
+        AssetBundleInfoLoadResult? record = null;
+        try
+        {
+            var info = GetAssetBundleInfoByPath(path);
+            CoroutineController.Instance.StartTask(info.LoadAsyncEx(r => record = r, loaded, progress));
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            Log.Error("{0}", e.Message);
+        }
+        return record;
+    }
+
+    public void LoadAssetCoroutine(string path, Action<KilnObject?>? loaded) =>
+        LoadCoroutine(path, bundle => loaded?.Invoke(bundle?.LoadAsset(_GetAssetNameFromPath(path), typeof(KilnObject)) as KilnObject));
+
+    /// <summary>Opens the bundle of <paramref name="path"/> asynchronously, then loads the asset; the asset stage runs only with a progress observer.</summary>
+    public AssetBundleInfoLoadResult? LoadAssetAsync(string path, Action<KilnObject?>? loaded, Action<float>? progress)
+    {
+        bool started = false;
+        return LoadAsyncEx(path, null, record =>
+        {
+            if (progress is null) return;
+            if (!record.IsDone)
+            {
+                progress(record.Progress * record.TotalCount / (record.TotalCount + 1));
+                return;
+            }
+            if (started) return;
+            started = true;
+            CoroutineController.Instance.StartTask(AssetStage(record, path, loaded, progress));
+        });
+    }
+
+    IEnumerator AssetStage(AssetBundleInfoLoadResult record, string path, Action<KilnObject?>? loaded, Action<float> progress)
+    {
+        var bundle = record.AssetBundle;
+        if (bundle is null) { loaded?.Invoke(null); yield break; }
+        var assetName = _GetAssetNameFromPath(path);
+        var request = bundle.LoadAssetAsync(assetName, typeof(KilnObject));
+        while (!request.IsDone)
+        {
+            progress((request.Progress + record.TotalCount) / (record.TotalCount + 1));
+            yield return null;
+        }
+        progress(1);
+        Log.Info("[{0}]: {1} async load asset {2} success!", Tag, bundle.Name, assetName);
+        loaded?.Invoke(request.Asset as KilnObject);
+    }
+
+    public static string _GenerateAssetBundleName(string path) => PlainBundleNames.BundleNameOf(path);
+
+    public static string _GetAssetNameFromPath(string path) => PlainBundleNames.AssetNameOf(path);
+}

@@ -1,0 +1,99 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace KilnEngine.Desktop;
+
+/// <summary>
+/// The window and every backend service behind it. <see cref="Open"/> installs the window's screen, input,
+/// clipboard, drawing and (when a device exists) audio in place of the headless ones; <see cref="Run"/> drives
+/// the frame loop until the window is closed or the app quits. Closing the window goes through the app's
+/// normal quit (<see cref="FrameLoop.RequestQuit"/>).
+/// </summary>
+public sealed class DesktopBackend : IDisposable
+{
+    RaylibAudio? m_audio;
+    bool m_closed;
+
+    DesktopBackend(DesktopOptions options)
+    {
+        Options = options;
+        Screen = new DesktopScreen { SimulatedNotch = options.Notch };
+        Graphics = new RaylibGraphics();
+    }
+
+    public DesktopOptions Options { get; }
+
+    public DesktopScreen Screen { get; }
+
+    public RaylibGraphics Graphics { get; }
+
+    /// <summary>Opens the window (GL context on the calling thread, which must be the main thread).</summary>
+    public static DesktopBackend Open(DesktopOptions options)
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException($"Failed to open window '{options.Title}': no display is available.");
+        RL.SetWindowMinSize(options.MinWidth, options.MinHeight);
+        RL.SetTargetFPS(options.TargetFps);
+        RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        var backend = new DesktopBackend(options);
+        KilnEngine.Screen.Backend = backend.Screen;
+        KilnEngine.Input.Backend = new RaylibInput();
+        if (options.SimulateTouches) KilnEngine.Input.TouchSimulation = new TouchSimulation();
+        Clipboard.Backend = new RaylibClipboard();
+        KilnEngine.Graphics.Backend = backend.Graphics;
+        AudioClip.LengthProbe = RaylibAudio.Probe;
+        AssetImporters.Register(".png", (name, bytes) => Texture2D.FromPng(name, bytes));
+        AudioClip.RegisterImporters();
+        backend.m_audio = options.Audio ? RaylibAudio.TryOpen() : null;
+        KilnEngine.Audio.Backend = backend.m_audio is { } a ? a : new NullAudio();
+        Application.TargetFrameRate = options.TargetFps;
+        return backend;
+    }
+
+    /// <summary>
+    /// Runs frames until the window is closed or the app quits. Frame time is the real time between frames,
+    /// capped so that a stall (dragging the window, a breakpoint) does not become one huge step.
+    /// </summary>
+    public void Run(int? frames = null)
+    {
+        var loop = Engine.Loop;
+        loop.Render += Graphics.DrawFrame;
+        try
+        {
+            int ran = 0;
+            bool first = true;
+            while (!loop.HasQuit && (frames is null || ran < frames))
+            {
+                if (RL.WindowShouldClose()) { loop.RequestQuit(); break; }
+                TrackFocus();
+                float dt = first ? 1f / Math.Max(1, Options.TargetFps) : Math.Clamp(RL.GetFrameTime(), 0f, 0.1f);
+                first = false;
+                loop.Step(dt);
+                ran++;
+            }
+            if (!loop.HasQuit) loop.RequestQuit();
+        }
+        finally { loop.Render -= Graphics.DrawFrame; }
+    }
+
+    void TrackFocus()
+    {
+        bool focused = RL.IsWindowFocused();
+        if (focused == Application.IsFocused) return;
+        Application.IsFocused = focused;
+        Log.Info("Window {0} focus", focused ? "gained" : "lost");
+        if (!Application.RunInBackground) Engine.Loop.SetPaused(!focused);
+    }
+
+    public void Dispose()
+    {
+        if (m_closed) return;
+        m_closed = true;
+        m_audio?.Dispose();
+        KilnEngine.Audio.Backend = new NullAudio();
+        KilnEngine.Graphics.Backend = new NullGraphics();
+        RL.CloseWindow();
+    }
+}

@@ -1,0 +1,7 @@
+namespace KilnEngine;
+
+/// <summary>The system clipboard (text only).</summary>
+public interface IClipboardBackend
+{
+    string Text { get; set; }
+}

@@ -1,0 +1,3 @@
+namespace KilnEngine;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }

@@ -1,0 +1,3 @@
+namespace KilnEngine.UI;
+
+public enum InputContentType { Standard, IntegerNumber, DecimalNumber, Alphanumeric, Password }

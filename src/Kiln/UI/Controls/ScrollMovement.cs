@@ -1,0 +1,11 @@
+namespace KilnEngine.UI;
+
+public enum ScrollMovement
+{
+    /// <summary>The content may move anywhere.</summary>
+    Unrestricted,
+    /// <summary>The content may be pulled past its edges and springs back.</summary>
+    Elastic,
+    /// <summary>The content stops at its edges.</summary>
+    Clamped,
+}

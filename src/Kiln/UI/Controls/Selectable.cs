@@ -1,0 +1,84 @@
+namespace KilnEngine.UI;
+
+/// <summary>
+/// Base of the interactive controls: the interactable switch (also off under a non-interactable canvas group),
+/// the hover/pressed/selected/disabled state and the colour tint of <see cref="TargetGraphic"/>.
+/// </summary>
+public class Selectable : Behaviour, IPointerEnterReceiver, IPointerExitReceiver, IPointerDownReceiver, IPointerUpReceiver, ISelectReceiver, IDeselectReceiver
+{
+    bool m_interactable = true;
+    Color m_tintFrom = Color.white, m_tintTo = Color.white;
+    float m_tintTime = 1f;
+
+    public bool Interactable { get => m_interactable; set { m_interactable = value; RefreshState(true); } }
+
+    /// <summary>The graphic tinted by state; the node's own graphic when not set.</summary>
+    public Graphic? TargetGraphic { get; set; }
+
+    public ColorTints Colors { get; set; } = new();
+
+    protected bool IsHovered { get; private set; }
+    protected bool IsPressed { get; private set; }
+    protected bool HasSelection { get; private set; }
+
+    public SelectionState State => !IsInteractable() ? SelectionState.Disabled
+        : IsPressed ? SelectionState.Pressed
+        : IsHovered ? SelectionState.Highlighted
+        : HasSelection ? SelectionState.Selected
+        : SelectionState.Normal;
+
+    public bool IsInteractable() => m_interactable && CanvasGroup.AllowsInteraction(Node);
+
+    protected override void OnCreated() => TargetGraphic ??= GetComponent<Graphic>();
+
+    protected override void OnEnabled() => RefreshState(true);
+
+    protected override void OnDisabled()
+    {
+        IsHovered = IsPressed = HasSelection = false;
+        RefreshState(true);
+    }
+
+    protected override void OnFrame()
+    {
+        if (m_tintTime >= 1f || TargetGraphic is null) return;
+        float fade = Colors.FadeDuration;
+        m_tintTime = fade <= 0 ? 1f : Math.Min(1f, m_tintTime + FrameClock.UnscaledDeltaTime / fade);
+        TargetGraphic.TintColor = Color.Lerp(m_tintFrom, m_tintTo, m_tintTime);
+    }
+
+    /// <summary>Re-applies the tint for the current state (at once, or fading).</summary>
+    protected void RefreshState(bool instant = false)
+    {
+        if (TargetGraphic is null) return;
+        var target = Colors.For(State);
+        if (target == m_tintTo && !instant) return;
+        m_tintFrom = TargetGraphic.TintColor;
+        m_tintTo = target;
+        m_tintTime = instant || Colors.FadeDuration <= 0 ? 1f : 0f;
+        if (m_tintTime >= 1f) TargetGraphic.TintColor = target;
+    }
+
+    public virtual void OnPointerEnter(PointerEventData eventData) { IsHovered = true; RefreshState(); }
+
+    public virtual void OnPointerExit(PointerEventData eventData) { IsHovered = false; RefreshState(); }
+
+    public virtual void OnPointerDown(PointerEventData eventData)
+    {
+        if (eventData.Button != PointerButton.Left || !IsInteractable()) return;
+        EventSystem.Current?.SetSelectedObject(Node, eventData);
+        IsPressed = true;
+        RefreshState();
+    }
+
+    public virtual void OnPointerUp(PointerEventData eventData)
+    {
+        if (eventData.Button != PointerButton.Left) return;
+        IsPressed = false;
+        RefreshState();
+    }
+
+    public virtual void OnSelect(UiEventData eventData) { HasSelection = true; RefreshState(); }
+
+    public virtual void OnDeselect(UiEventData eventData) { HasSelection = false; RefreshState(); }
+}

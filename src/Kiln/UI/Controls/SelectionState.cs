@@ -1,0 +1,3 @@
+namespace KilnEngine.UI;
+
+public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }

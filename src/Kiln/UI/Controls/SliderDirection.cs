@@ -1,0 +1,3 @@
+namespace KilnEngine.UI;
+
+public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }

@@ -1,0 +1,21 @@
+namespace KilnEngine.UI;
+
+/// <summary>
+/// One thing to draw, in screen pixels with the origin at the bottom-left (y up). A renderer draws the
+/// commands of a <see cref="UiDrawList"/> in order, clipping each to <see cref="Clip"/> when <see cref="Clipped"/>.
+/// </summary>
+public struct UiDrawCommand
+{
+    public UiDrawKind Kind;
+    public Rect Rect;
+    /// <summary>Texture coordinates 0..1 with v up (quads only).</summary>
+    public Rect Uv;
+    public Color Color;
+    /// <summary>Null draws a plain colour.</summary>
+    public Texture2D? Texture;
+    /// <summary>Null with <see cref="UiDrawKind.Glyph"/> means no font was found: draw a box.</summary>
+    public FontFace? Face;
+    public int Codepoint;
+    public bool Clipped;
+    public Rect Clip;
+}

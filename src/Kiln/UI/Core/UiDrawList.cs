@@ -1,0 +1,62 @@
+namespace KilnEngine.UI;
+
+/// <summary>The frame's UI as draw commands in back-to-front order; renderers consume it, tests inspect it.</summary>
+public sealed class UiDrawList
+{
+    UiDrawCommand[] m_items = new UiDrawCommand[256];
+
+    public int Count { get; private set; }
+
+    public ReadOnlySpan<UiDrawCommand> Commands => m_items.AsSpan(0, Count);
+
+    internal Rect? CurrentClip { get; set; }
+
+    public void Clear() { Count = 0; CurrentClip = null; }
+
+    public void AddQuad(Rect rect, Color color, Texture2D? texture, Rect uv)
+    {
+        if (color.a <= 0f || rect.width <= 0 || rect.height <= 0) return;
+        if (CurrentClip is { } clip && !clip.Overlaps(rect)) return;
+        ref var c = ref Next();
+        c.Kind = UiDrawKind.Quad; c.Rect = rect; c.Uv = uv; c.Color = color; c.Texture = texture;
+        c.Face = null; c.Codepoint = 0;
+        SetClip(ref c);
+    }
+
+    public void AddGlyph(Vector2 pen, float pixelSize, FontFace? face, int codepoint, Color color)
+    {
+        if (color.a <= 0f || codepoint is ' ' or '\t') return;
+        if (CurrentClip is { } clip && (pen.x > clip.xMax || pen.x + pixelSize * 2 < clip.xMin || pen.y - pixelSize > clip.yMax || pen.y + pixelSize * 1.5f < clip.yMin)) return;
+        ref var c = ref Next();
+        c.Kind = UiDrawKind.Glyph; c.Rect = new Rect(pen.x, pen.y, pixelSize, pixelSize); c.Color = color;
+        c.Texture = null; c.Face = face; c.Codepoint = codepoint; c.Uv = default;
+        SetClip(ref c);
+    }
+
+    void SetClip(ref UiDrawCommand c)
+    {
+        c.Clipped = CurrentClip.HasValue;
+        c.Clip = CurrentClip ?? default;
+    }
+
+    ref UiDrawCommand Next()
+    {
+        if (Count == m_items.Length) Array.Resize(ref m_items, m_items.Length * 2);
+        return ref m_items[Count++];
+    }
+
+    /// <summary>
+    /// Cuts a quad and its texture coordinates down to a clip rectangle; false when nothing is left.
+    /// Renderers that cannot scissor per quad use it.
+    /// </summary>
+    public static bool ClipQuad(ref Rect rect, ref Rect uv, Rect clip)
+    {
+        float x0 = MathF.Max(rect.xMin, clip.xMin), x1 = MathF.Min(rect.xMax, clip.xMax);
+        float y0 = MathF.Max(rect.yMin, clip.yMin), y1 = MathF.Min(rect.yMax, clip.yMax);
+        if (x1 <= x0 || y1 <= y0) return false;
+        float su = uv.width / rect.width, sv = uv.height / rect.height;
+        uv = new Rect(uv.x + (x0 - rect.x) * su, uv.y + (y0 - rect.y) * sv, (x1 - x0) * su, (y1 - y0) * sv);
+        rect = new Rect(x0, y0, x1 - x0, y1 - y0);
+        return true;
+    }
+}

@@ -1,0 +1,3 @@
+namespace KilnEngine.UI;
+
+public enum MoveDirection { Left, Up, Right, Down, None }

@@ -1,0 +1,3 @@
+namespace KilnEngine.UI;
+
+public enum FillMethod { Horizontal, Vertical }

@@ -1,0 +1,57 @@
+namespace KilnEngine.Lodestow;
+
+/// <summary>
+/// Bundles fetched from the CDN: "&lt;persistent&gt;/com.kiln.lodestow/&lt;BundleName&gt;/&lt;Hash&gt;/__data".
+/// Files arrive under a temporary name and are renamed into place once whole and checked.
+/// </summary>
+public static class BundleCache
+{
+    public const string FolderName = "com.kiln.lodestow";
+    public const string DataFileName = "__data";
+
+    public static string Root => Path.Combine(Application.PersistentDataPath, FolderName);
+
+    /// <summary>The cache path of one version; null when the name or hash could leave the cache folder.</summary>
+    public static string? PathOf(string bundleName, string hash)
+    {
+        if (!ContentPaths.IsSafeName(bundleName) || !ContentPaths.IsSafeName(hash)) return null;
+        return Path.Combine(Root, bundleName, hash, DataFileName);
+    }
+
+    public static bool IsCached(string bundleName, string hash) => PathOf(bundleName, hash) is { } p && File.Exists(p);
+
+    /// <summary>Moves a checked temporary file into the cache under its real name.</summary>
+    public static string Store(string bundleName, string hash, string tempFile)
+    {
+        var path = PathOf(bundleName, hash) ?? throw new ContentException($"Failed to cache bundle '{bundleName}': the name or hash is not a plain name.");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.Move(tempFile, path, overwrite: true);
+        return path;
+    }
+
+    /// <summary>A temporary file beside the cache entry, on the same volume so the final rename is atomic.</summary>
+    public static string TempPathFor(string bundleName, string hash)
+    {
+        var path = PathOf(bundleName, hash) ?? throw new ContentException($"Failed to cache bundle '{bundleName}': the name or hash is not a plain name.");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        return path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+    }
+
+    /// <summary>Deletes every cached version of <paramref name="bundleName"/>; true when something was removed.</summary>
+    public static bool ClearAllCachedVersions(string bundleName)
+    {
+        if (!ContentPaths.IsSafeName(bundleName)) return false;
+        var dir = Path.Combine(Root, bundleName);
+        if (!Directory.Exists(dir)) return false;
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Failed to clear cached bundle '{0}': {1}", bundleName, e.Message);
+            return false;
+        }
+    }
+}

@@ -1,0 +1,50 @@
+namespace KilnEngine.Lodestow;
+
+/// <summary>The content system's own location record.</summary>
+public sealed class ResourceLocation : IResourceLocation
+{
+    readonly int m_hashCode;
+
+    public ResourceLocation(string primaryKey, string internalId, string providerId, Type? resourceType,
+        object? data = null, IEnumerable<IResourceLocation>? dependencies = null)
+    {
+        PrimaryKey = primaryKey;
+        InternalId = internalId;
+        ProviderId = providerId;
+        ResourceType = resourceType ?? typeof(object);
+        Data = data;
+        Dependencies = dependencies?.ToList() ?? new List<IResourceLocation>();
+        m_hashCode = unchecked(InternalId.GetHashCode() * 31 + ProviderId.GetHashCode());
+        DependencyHashCode = ComputeDependencyHash(Dependencies);
+    }
+
+    public string InternalId { get; }
+
+    public string ProviderId { get; }
+
+    public IList<IResourceLocation> Dependencies { get; }
+
+    public int DependencyHashCode { get; private set; }
+
+    public bool HasDependencies => Dependencies.Count > 0;
+
+    public object? Data { get; set; }
+
+    public string PrimaryKey { get; }
+
+    public Type ResourceType { get; }
+
+    public int Hash(Type resultType) => unchecked((m_hashCode * 31 + resultType.GetHashCode()) * 31 + DependencyHashCode);
+
+    /// <summary>Recomputes the dependency hash after the list was changed in place (catalog linking does this).</summary>
+    public void RefreshDependencyHash() => DependencyHashCode = ComputeDependencyHash(Dependencies);
+
+    public override string ToString() => InternalId;
+
+    static int ComputeDependencyHash(IList<IResourceLocation> deps)
+    {
+        int h = 17;
+        foreach (var d in deps) h = unchecked(h * 31 + d.Hash(typeof(object)));
+        return deps.Count == 0 ? 0 : h;
+    }
+}

@@ -1,0 +1,53 @@
+using EndToEnd.Tests.Harness;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The real app, headless: flags, the version data it logs, its log file, and secrets kept out of both.</summary>
+public sealed class HeadlessRunTests : IDisposable
+{
+    static readonly TimeSpan Generous = TimeSpan.FromMinutes(2);
+    readonly string m_data = Path.Combine(Path.GetTempPath(), "selvaro-e2e-" + Guid.NewGuid().ToString("N")[..12]);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(m_data, recursive: true); }
+        catch (DirectoryNotFoundException) { }
+    }
+
+    RunningProcess Start(IDictionary<string, string>? env, params string[] args) =>
+        new("dotnet", [Repo.AppDll, .. args], env, AppContext.BaseDirectory);
+
+    [Fact]
+    public void Three_headless_frames_exit_0_and_log_the_version_data_to_console_and_file()
+    {
+        const string secretKey = "e2esecretkeye2esecretkeye2esecre";
+        using var app = Start(new Dictionary<string, string> { ["SELVARO_Http__CipherKey"] = secretKey },
+            "--headless", "--frames", "3", "--data-dir", m_data, "--platform", "android");
+        var line = app.WaitForLine("Version data", Generous);
+        Assert.True(app.WaitForExit(Generous));
+        Assert.Equal(0, app.ExitCode);
+
+        Assert.Contains("channel Default", line);
+        Assert.Contains("enable_update True", line);
+        Assert.DoesNotContain("(none, defaults)", line);
+        Assert.Contains(app.Lines, l => l.Contains("on Android"));
+        var logFile = File.ReadAllText(Path.Combine(m_data, "selvaro.log"));
+        Assert.Contains("channel Default", logFile);
+        Assert.DoesNotContain(secretKey, logFile);
+        Assert.DoesNotContain(secretKey, app.Output);
+    }
+
+    [Theory]
+    [InlineData("--frames", "x")]
+    [InlineData("--platform", "windows")]
+    [InlineData("--unknown")]
+    [InlineData("--data-dir")]
+    public void A_bad_flag_prints_the_usage_and_exits_2(params string[] args)
+    {
+        using var app = Start(null, args);
+        app.WaitForLine("^Usage: Selvaro", Generous);
+        Assert.True(app.WaitForExit(Generous));
+        Assert.Equal(2, app.ExitCode);
+        Assert.Contains(app.Lines, l => l.StartsWith("Failed to read option '" + args[0] + "'"));
+    }
+}

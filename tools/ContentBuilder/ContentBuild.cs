@@ -1,0 +1,154 @@
+using System.IO.Hashing;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using KilnEngine.Lodestow;
+
+namespace Selvaro.ContentBuilder;
+
+/// <summary>
+/// Builds a source tree into the package build (&lt;out&gt;/package: "aa/" with settings, catalog, hash, bundles and
+/// version, plus the plain bundle build) and the CDN tree (&lt;out&gt;/cdn). The same input gives the same bytes.
+/// </summary>
+public static class ContentBuild
+{
+    public const string LuaMapFileKey = "Assets/Configs/LuaMapFile.txt";
+    public const string ScriptsFolder = "Assets/Scripts/";
+    public const string DefaultGroup = "default";
+
+    static readonly string s_bundleProvider = typeof(BundleProvider).FullName!;
+    static readonly string s_assetProvider = typeof(BundledAssetProvider).FullName!;
+
+    /// <summary>Runs the build; <paramref name="progress"/> hears (step description, fraction 0..1).</summary>
+    public static BuildResult Run(string sourceDir, string outDir, ECDsa signingKey, Action<string, double>? progress = null)
+    {
+        progress?.Invoke("Reading sources", 0);
+        var config = BuildConfig.Load(sourceDir);
+        var files = SourceTree.Read(sourceDir);
+        files[LuaMapFileKey] = LuaMapFile(files.Keys);
+
+        var packageDir = Path.Combine(outDir, "package");
+        var runtimeDir = Path.Combine(packageDir, "aa");
+        var cdnDir = Path.Combine(outDir, "cdn");
+        Directory.CreateDirectory(runtimeDir);
+        Directory.CreateDirectory(cdnDir);
+
+        var groups = files.Keys.GroupBy(k => GroupOf(k, config)).OrderBy(g => g.Key, StringComparer.Ordinal).ToList();
+        var bundles = new List<BuiltBundle>();
+        int step = 0;
+        foreach (var group in groups)
+        {
+            progress?.Invoke($"Bundle {group.Key}", 0.1 + 0.7 * step++ / Math.Max(1, groups.Count));
+            var bytes = BundleWriter.Write(group.Select(k => new KeyValuePair<string, byte[]>(k, files[k])));
+            var hash = Convert.ToHexStringLower(MD5.HashData(bytes));
+            var bundle = new BuiltBundle(group.Key + ".bundle", $"{group.Key}_{hash}.bundle", hash, Crc32.HashToUInt32(bytes),
+                Convert.ToHexStringLower(SHA256.HashData(bytes)), bytes.Length, group.ToList());
+            WriteFile(Path.Combine(runtimeDir, bundle.FileName), bytes);
+            WriteFile(Path.Combine(cdnDir, bundle.FileName), bytes);
+            bundles.Add(bundle);
+        }
+        RemoveStale(runtimeDir, bundles);
+        RemoveStale(cdnDir, bundles);
+
+        progress?.Invoke("Catalog", 0.8);
+        var catalogBytes = SignCatalog(Catalog(config, bundles), signingKey, Path.Combine(runtimeDir, "catalog.json"));
+        var catalogHash = Convert.ToHexStringLower(MD5.HashData(catalogBytes));
+        WriteFile(Path.Combine(runtimeDir, "catalog.json"), catalogBytes);
+        WriteFile(Path.Combine(runtimeDir, "catalog.hash"), Encoding.ASCII.GetBytes(catalogHash));
+        WriteFile(Path.Combine(cdnDir, $"catalog_{config.BuildNumber}.json"), catalogBytes);
+        WriteFile(Path.Combine(cdnDir, $"catalog_{config.BuildNumber}.hash"), Encoding.ASCII.GetBytes(catalogHash));
+        WriteFile(Path.Combine(runtimeDir, RuntimeSettings.FileName), Settings(config, signingKey));
+        WriteFile(Path.Combine(runtimeDir, "version.txt"), Encoding.UTF8.GetBytes(VersionText.Write(config.PackageVersion)));
+        WriteFile(Path.Combine(cdnDir, "version.txt"), Encoding.UTF8.GetBytes(VersionText.Write(config.ServerVersion)));
+
+        progress?.Invoke("Plain bundles", 0.9);
+        var plain = PlainBuild.Write(files, config.PlainBundleFolders, packageDir);
+        progress?.Invoke("Done", 1);
+        return new BuildResult(packageDir, runtimeDir, cdnDir, catalogHash, bundles, plain);
+    }
+
+    /// <summary>The script list: every ".txt" below "Assets/Scripts/", in the list wrapper form {"target":[...]}.</summary>
+    public static byte[] LuaMapFile(IEnumerable<string> keys) => JsonSerializer.SerializeToUtf8Bytes(new
+    {
+        target = keys.Where(k => k.StartsWith(ScriptsFolder, StringComparison.Ordinal) && k.EndsWith(".txt", StringComparison.Ordinal))
+            .OrderBy(k => k, StringComparer.Ordinal).ToArray(),
+    });
+
+    static string GroupOf(string key, BuildConfig config) =>
+        config.Groups.Where(g => key.StartsWith(g.Folder.TrimEnd('/') + "/", StringComparison.Ordinal))
+            .OrderByDescending(g => g.Folder.Length).Select(g => g.Name).FirstOrDefault() ?? DefaultGroup;
+
+    static CatalogDocument Catalog(BuildConfig config, List<BuiltBundle> bundles)
+    {
+        var doc = new CatalogDocument { BuildNumber = config.BuildNumber };
+        foreach (var b in bundles)
+        {
+            doc.Bundles.Add(new CatalogBundleEntry
+            {
+                Key = b.Key,
+                InternalId = config.RemoteLoadPath.TrimEnd('/') + "/" + b.FileName,
+                ProviderId = s_bundleProvider,
+                Options = new BundleOptions { Hash = b.Hash, Crc = b.Crc, BundleName = Path.GetFileNameWithoutExtension(b.FileName), BundleSize = b.Size, Sha256 = b.Sha256 },
+            });
+            foreach (var asset in b.Assets)
+                doc.Assets.Add(new CatalogAssetEntry { Keys = [asset], InternalId = asset, ProviderId = s_assetProvider, Type = AssetTypeOf(asset), Dependencies = [b.Key] });
+        }
+        doc.Assets.Sort((x, y) => string.CompareOrdinal(x.InternalId, y.InternalId));
+        return doc;
+    }
+
+    /// <summary>The type name the catalog records for a file, by extension.</summary>
+    public static string AssetTypeOf(string key) => Path.GetExtension(key).ToLowerInvariant() switch
+    {
+        ".template" or ".prefab" => "KilnEngine.Node",
+        ".kiln" => typeof(SceneDocument).FullName!,
+        ".png" => "KilnEngine.Texture2D",
+        ".spriteatlas" => "KilnEngine.SpriteAtlas",
+        _ => "KilnEngine.TextAsset",
+    };
+
+    /// <summary>Signs the catalog; when the previous build wrote the same catalog, its bytes are kept so the hash stays put.</summary>
+    static byte[] SignCatalog(CatalogDocument doc, ECDsa key, string previousPath)
+    {
+        var signed = ContentCatalogData.Write(doc, key);
+        if (!File.Exists(previousPath)) return signed;
+        var previous = File.ReadAllBytes(previousPath);
+        var oldPart = CatalogSignature.SignedPart(previous);
+        var newPart = CatalogSignature.SignedPart(signed);
+        bool same = oldPart is not null && newPart is not null && oldPart.AsSpan().SequenceEqual(newPart) && CatalogSignature.Verify(previous, key, out _);
+        return same ? previous : signed;
+    }
+
+    static byte[] Settings(BuildConfig config, ECDsa key)
+    {
+        var settings = new RuntimeSettings
+        {
+            BuildNumber = config.BuildNumber,
+            CatalogPublicKey = CatalogSignature.ExportPublicKey(key),
+            CatalogLocations =
+            [
+                new CatalogLocationData { Key = "RemoteCatalogHash", InternalId = config.RemoteLoadPath.TrimEnd('/') + $"/catalog_{config.BuildNumber}.hash", ProviderId = typeof(TextProvider).FullName! },
+                new CatalogLocationData { Key = "CachedCatalogHash", InternalId = "{" + RuntimeProperties.PersistentDataPathName + "}/com.kiln.lodestow/" + $"catalog_{config.BuildNumber}.hash", ProviderId = typeof(TextProvider).FullName! },
+                new CatalogLocationData { Key = "PackageCatalog", InternalId = "{" + RuntimeProperties.RuntimePathName + "}/catalog.json", ProviderId = typeof(JsonProvider).FullName! },
+            ],
+        };
+        return JsonSerializer.SerializeToUtf8Bytes(settings, new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    static void RemoveStale(string dir, List<BuiltBundle> bundles)
+    {
+        var keep = bundles.Select(b => b.FileName).ToHashSet(StringComparer.Ordinal);
+        foreach (var f in Directory.EnumerateFiles(dir, "*.bundle"))
+            if (!keep.Contains(Path.GetFileName(f))) File.Delete(f);
+    }
+
+    /// <summary>Writes to a temporary name and renames, and leaves an unchanged file untouched.</summary>
+    public static void WriteFile(string path, byte[] bytes)
+    {
+        if (File.Exists(path) && new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) return;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var temp = path + ".tmp";
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, path, overwrite: true);
+    }
+}
