@@ -30,6 +30,21 @@ public static class Application
 
     public static string SystemLanguage { get; set; } = "English";
 
+    /// <summary>Raised when the platform reports that memory runs low; the app should free what it can.</summary>
+    public static event Action? LowMemory;
+
+    /// <summary>Delivers a low-memory report from the platform (or a test) to every subscriber.</summary>
+    public static void NotifyLowMemory()
+    {
+        var handlers = LowMemory;
+        if (handlers is null) return;
+        foreach (Action h in handlers.GetInvocationList())
+        {
+            try { h(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
     /// <summary>Ends the app at the end of the current frame.</summary>
     public static void Quit() => Engine.Loop.RequestQuit();
 }

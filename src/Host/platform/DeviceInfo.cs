@@ -1,0 +1,22 @@
+using System.Globalization;
+using KilnEngine;
+
+namespace Game.Plat;
+
+/// <summary>Read-only device and version facts.</summary>
+public static class DeviceInfo
+{
+    public static string GetDeviceUDID() => DeviceUtil.GetDeviceUDID();
+
+    public static string GetDeviceIDFA() => DeviceUtil.GetDeviceIDFA();
+
+    /// <summary>The app's version as the package declares it (the one the HTTP requests send).</summary>
+    public static string GetAppVersion() => Application.Version;
+
+    public static string GetResVersion() => GameDefine.VersionInfo.ResVer;
+
+    /// <summary>The two-letter code of the region the OS settings name.</summary>
+    public static string GetCountry() => RegionInfo.CurrentRegion.TwoLetterISORegionName;
+
+    public static string GetAppBundleIdentifier() => Application.Identifier;
+}
