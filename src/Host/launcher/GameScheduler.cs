@@ -1,4 +1,6 @@
 using Common.Template;
+using Common.Utils;
+using KilnEngine.UI;
 using Game.Plat;
 using Game.SDK;
 
@@ -23,15 +25,15 @@ public sealed class GameScheduler : UGlobalSingleton<GameScheduler>
 
     public void Reset()
     {
-        SchedulerHooks.ResetLoads?.Invoke();
-        SchedulerHooks.SwitchLanguage?.Invoke(GameDefine.FullLanguage);
+        ResManager.Instance.Reset();
+        LocalizationManager.Instance.SwitchLanguage(GameDefine.FullLanguage, null);
     }
 
     protected override void OnFrame()
     {
         if (!Initialize) return;
         DeviceUtil.UpdateSoftKeyboard();
-        SchedulerHooks.StartQueuedLoads?.Invoke();
+        ResManager.Instance.OnUpdate();
     }
 
     protected override void OnPaused(bool paused) => SDKManager.Instance.OnApplicationPause(paused);
