@@ -14,6 +14,10 @@ public static class Program
     {
         ["frameloop"] = (typeof(FrameDispatchBenchmark), nameof(FrameDispatchBenchmark.PlainVirtualCalls),
             nameof(FrameDispatchBenchmark.FrameLoopStep), 2.0),
+        ["webrequest-large"] = (typeof(LargeDownloadBenchmark), nameof(DownloadBenchmark.HttpClientCopy),
+            nameof(DownloadBenchmark.WebRequestDownload), 1.5),
+        ["webrequest-small"] = (typeof(SmallDownloadBenchmark), nameof(DownloadBenchmark.HttpClientCopy),
+            nameof(DownloadBenchmark.WebRequestDownload), 1.5),
     };
 
     /// <summary>Plain measured programs (peers outside the process); each prints its figures and says whether its goals were met.</summary>
