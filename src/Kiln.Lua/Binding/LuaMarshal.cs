@@ -1,0 +1,127 @@
+using System.Runtime.CompilerServices;
+using KilnEngine.Scripting.Native;
+
+namespace KilnEngine.Scripting.Binding;
+
+/// <summary>
+/// Reads arguments for compiled invokers. Each check either returns the value or throws a
+/// <see cref="LuaException"/> that names the member and what it expected; nothing here allocates on success
+/// except strings and byte arrays.
+/// </summary>
+static unsafe class LuaMarshal
+{
+    public static double Number(IntPtr l, int idx, string member)
+    {
+        int isnum;
+        double d = LuaApi.ToNumberX(l, idx, &isnum);
+        if (isnum == 0 || LuaApi.Type(l, idx) != LuaApi.TNumber) throw Expected(l, idx, member, "number");
+        return d;
+    }
+
+    public static long Integer(IntPtr l, int idx, string member)
+    {
+        int isnum;
+        long n = LuaApi.ToIntegerX(l, idx, &isnum);
+        if (isnum != 0 && LuaApi.Type(l, idx) == LuaApi.TNumber) return n;
+        if (LuaApi.Type(l, idx) == LuaApi.TNumber)
+        {
+            double d = LuaApi.ToNumberX(l, idx, null);
+            if (!double.IsNaN(d) && d >= long.MinValue && d <= long.MaxValue) return (long)d;
+        }
+        throw Expected(l, idx, member, "integer");
+    }
+
+    public static bool Boolean(IntPtr l, int idx, string member)
+    {
+        int t = LuaApi.Type(l, idx);
+        if (t == LuaApi.TBoolean) return LuaApi.ToBoolean(l, idx);
+        if (t is LuaApi.TNil or LuaApi.TNone) return false;
+        throw Expected(l, idx, member, "boolean");
+    }
+
+    public static string? String(IntPtr l, int idx, string member)
+    {
+        int t = LuaApi.Type(l, idx);
+        if (t is LuaApi.TString or LuaApi.TNumber) return LuaApi.ToString(l, idx);
+        if (t is LuaApi.TNil or LuaApi.TNone) return null;
+        throw Expected(l, idx, member, "string");
+    }
+
+    public static byte[]? Bytes(IntPtr l, int idx, string member)
+    {
+        int t = LuaApi.Type(l, idx);
+        if (t is LuaApi.TString or LuaApi.TNumber) return LuaApi.ToBytes(l, idx);
+        if (t is LuaApi.TNil or LuaApi.TNone) return null;
+        if (LuaEnv.FromState(l).ToHostObject(l, idx) is byte[] b) return b;
+        throw Expected(l, idx, member, "string");
+    }
+
+    public static long EnumValue(IntPtr l, int idx, Type enumType, string member)
+    {
+        int t = LuaApi.Type(l, idx);
+        if (t == LuaApi.TNumber) return Integer(l, idx, member);
+        if (t == LuaApi.TString && Enum.TryParse(enumType, LuaApi.ToString(l, idx), false, out var parsed))
+            return Convert.ToInt64(parsed, System.Globalization.CultureInfo.InvariantCulture);
+        if (LuaEnv.FromState(l).ToHostObject(l, idx) is Enum e && e.GetType() == enumType)
+            return Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture);
+        throw Expected(l, idx, member, enumType.Name);
+    }
+
+    public static T Self<T>(LuaEnv env, IntPtr l, string member) where T : class
+    {
+        if (env.ToHostObject(l, 1) is T self) return self;
+        throw SelfError(env, l, typeof(T), member);
+    }
+
+    public static object? Any(LuaEnv env, IntPtr l, int idx) => env.ToAny(l, idx);
+
+    public static object? Host(LuaEnv env, IntPtr l, int idx, Type type, string member)
+    {
+        if (env.TryConvert(l, idx, type, out var value)) return value;
+        throw Expected(l, idx, member, TypeBinding.ScriptName(type));
+    }
+
+    public static T[] Params<T>(LuaEnv env, IntPtr l, int from, int top, string member)
+    {
+        if (from > top) return [];
+        var result = new T[top - from + 1];
+        for (int i = from; i <= top; i++)
+            result[i - from] = (T)Host(env, l, i, typeof(T), member)!;
+        return result;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Arity(IntPtr l, int top, int min, int max, string member, bool isStatic)
+    {
+        if (top < min || top > max) throw ArityError(l, top, min, max, member, isStatic);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static LuaException ArityError(IntPtr l, int top, int min, int max, string member, bool isStatic)
+    {
+        if (isStatic && top > 0 && LuaEnv.FromState(l).IsClassTable(l, 1))
+            return new LuaException($"'{member}' is static: call it with '.', not ':'");
+        var count = min == max ? $"{min}" : max == int.MaxValue ? $"at least {min}" : $"{min} to {max}";
+        return new LuaException($"invalid arguments to '{member}': {count} expected, got {top}");
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static LuaException Expected(IntPtr l, int idx, string member, string expected) =>
+        new($"invalid argument #{idx} to '{member}': {expected} expected, got {Describe(l, idx)}");
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static LuaException SelfError(LuaEnv env, IntPtr l, Type type, string member) =>
+        new($"'{member}' is an instance member: call it with ':' on a {TypeBinding.ScriptName(type)} (got {Describe(l, 1)})");
+
+    public static string Describe(IntPtr l, int idx)
+    {
+        int t = LuaApi.Type(l, idx);
+        if (t == LuaApi.TUserdata)
+        {
+            var o = LuaEnv.FromState(l).ToHostObject(l, idx);
+            if (o is not null) return TypeBinding.ScriptName(o.GetType());
+        }
+        if (t == LuaApi.TTable && LuaEnv.FromState(l).IsClassTable(l, idx)) return "class table";
+        return LuaApi.TypeName(t);
+    }
+}

@@ -1,0 +1,43 @@
+namespace KilnEngine.Scripting.Binding;
+
+/// <summary>
+/// Host classes with the registered fast path: their invokers are compiled once, when registered, instead of on
+/// a member's first call. Any other public type still resolves through <c>CS</c> by reflection on first use.
+/// </summary>
+public static class LuaTypeRegistry
+{
+    static readonly object s_gate = new();
+    static readonly List<Type> s_types = [];
+
+    /// <summary>Registers a host class for scripts: <c>LuaTypeRegistry.Register(typeof(MyManager));</c></summary>
+    public static void Register(Type type)
+    {
+        lock (s_gate)
+        {
+            if (s_types.Contains(type)) return;
+            s_types.Add(type);
+        }
+        TypeBinding.For(type).Members.CompileAll();
+    }
+
+    public static IReadOnlyList<Type> Registered
+    {
+        get { lock (s_gate) return s_types.ToArray(); }
+    }
+
+    /// <summary>
+    /// The surface scripts reach through the registered types, one line per member ("Type: kind Name"),
+    /// sorted; kinds are S (static), I (instance), P (property or field, r/w), E (event), C (constructor), O (operator).
+    /// </summary>
+    public static string Describe()
+    {
+        var lines = new List<string>();
+        foreach (var t in Registered.OrderBy(TypeBinding.ScriptName, StringComparer.Ordinal))
+        {
+            var name = TypeBinding.ScriptName(t);
+            lines.Add(name + (TypeBinding.For(t).IsValue ? " (value)" : ""));
+            lines.AddRange(TypeBinding.For(t).Members.Description.Select(d => "  " + d));
+        }
+        return string.Join("\n", lines) + "\n";
+    }
+}

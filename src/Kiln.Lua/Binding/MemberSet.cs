@@ -1,0 +1,28 @@
+namespace KilnEngine.Scripting.Binding;
+
+/// <summary>The members of one host type as Lua sees them: names mapped to host function numbers.</summary>
+sealed class MemberSet
+{
+    public Dictionary<string, int> InstanceMethods { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, int> InstanceGetters { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, int> InstanceSetters { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, int> StaticMethods { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, int> StaticGetters { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, int> StaticSetters { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Metamethod name ("__add", ...) to host function.</summary>
+    public Dictionary<string, int> Operators { get; } = new(StringComparer.Ordinal);
+
+    public int Constructor { get; set; } = -1;
+
+    /// <summary>Compiles every member now instead of at its first call (the registered fast path).</summary>
+    public List<LazyInvoker> Invokers { get; } = [];
+
+    /// <summary>"Name kind" lines for the surface listing.</summary>
+    public SortedSet<string> Description { get; } = new(StringComparer.Ordinal);
+
+    public void CompileAll()
+    {
+        foreach (var invoker in Invokers) invoker.Compile();
+    }
+}

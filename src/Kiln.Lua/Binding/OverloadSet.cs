@@ -1,0 +1,73 @@
+using System.Reflection;
+using KilnEngine.Scripting.Native;
+
+namespace KilnEngine.Scripting.Binding;
+
+/// <summary>
+/// Several host overloads under one name: the first whose argument count and types fit the Lua arguments is
+/// called. Candidates are ordered by argument count, integer parameters before floating ones, so 2 picks an
+/// int overload and 2.5 a float one.
+/// </summary>
+sealed class OverloadSet
+{
+    readonly Candidate[] m_candidates;
+    readonly string m_member;
+    readonly bool m_isStatic;
+
+    sealed record Candidate(int Min, int Max, Type?[] Args, LuaCallback Invoke);
+
+    public OverloadSet(IEnumerable<MethodBase> methods, string member, int firstArg, bool ignoreExtra = false)
+    {
+        m_member = member;
+        var list = methods.ToList();
+        m_isStatic = list.All(m => m.IsStatic || m is ConstructorInfo);
+        m_candidates = list
+            .Select(m => Describe(m, member, firstArg, ignoreExtra))
+            .OrderBy(c => c.Args.Length)
+            .ThenBy(c => c.Args.Count(t => t == typeof(float) || t == typeof(double)))
+            .ToArray();
+        m_onlyByCount = new LuaCallback?[8];
+        for (int top = 0; top < m_onlyByCount.Length; top++)
+        {
+            var fitting = m_candidates.Where(c => top >= c.Min && top <= c.Max).ToList();
+            if (fitting.Count == 1) m_onlyByCount[top] = fitting[0].Invoke;
+        }
+    }
+
+    // Per argument count, the one candidate that takes that many, when only one does: it is called
+    // straight away and checks its own arguments.
+    readonly LuaCallback?[] m_onlyByCount;
+
+    static Candidate Describe(MethodBase m, string member, int firstArg, bool ignoreExtra)
+    {
+        var ps = m.GetParameters().Where(p => !(p.IsOut && p.ParameterType.IsByRef && !p.IsIn)).ToArray();
+        bool hasParams = ps.Length > 0 && ps[^1].IsDefined(typeof(ParamArrayAttribute));
+        var args = new List<Type?>();
+        if (firstArg > 1) args.Add(m.IsStatic || m is ConstructorInfo ? null : m.DeclaringType);
+        args.AddRange(ps.Where(p => !p.IsDefined(typeof(ParamArrayAttribute)))
+            .Select(p => p.ParameterType.IsByRef ? p.ParameterType.GetElementType() : p.ParameterType));
+        int required = firstArg - 1 + ps.Count(p => !p.IsOptional) - (hasParams ? 1 : 0);
+        int max = hasParams || ignoreExtra ? int.MaxValue : firstArg - 1 + ps.Length;
+        return new Candidate(required, max, args.ToArray(), InvokerCompiler.Call(m, member, firstArg, ignoreExtra));
+    }
+
+    public LuaCallback Callback => Resolve;
+
+    int Resolve(LuaEnv env, IntPtr l)
+    {
+        int top = LuaApi.GetTop(l);
+        if ((uint)top < (uint)m_onlyByCount.Length && m_onlyByCount[top] is { } only) return only(env, l);
+        foreach (var c in m_candidates)
+        {
+            if (top < c.Min || top > c.Max) continue;
+            bool fits = true;
+            for (int i = 0; i < c.Args.Length && i < top && fits; i++)
+                fits = c.Args[i] is not { } t || env.CanConvert(l, i + 1, t);
+            if (fits) return c.Invoke(env, l);
+        }
+        if (m_isStatic && top > 0 && env.IsClassTable(l, 1))
+            throw new LuaException($"'{m_member}' is static: call it with '.', not ':'");
+        var got = string.Join(", ", Enumerable.Range(1, top).Select(i => LuaMarshal.Describe(l, i)));
+        throw new LuaException($"invalid arguments to '{m_member}': no overload takes ({got})");
+    }
+}

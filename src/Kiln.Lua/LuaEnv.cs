@@ -1,0 +1,279 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Text;
+using KilnEngine.Scripting.Binding;
+using KilnEngine.Scripting.Native;
+
+namespace KilnEngine.Scripting;
+
+/// <summary>
+/// One Lua 5.3 state with the host binding: the <c>CS</c> root, host objects as userdata, module loaders and
+/// built-in modules. Main thread only; references that other threads drop are released by <see cref="Tick"/>.
+/// </summary>
+public sealed unsafe partial class LuaEnv : IDisposable
+{
+    static readonly object s_gate = new();
+    static LuaEnv?[] s_envs = new LuaEnv?[8];
+    static readonly ConcurrentDictionary<LuaCallback, int> s_preloadIds = new();
+
+    static readonly int s_gcId = LuaFunctionTable.Add(static (env, l) => env.CollectObject(l));
+    static readonly int s_eqId = LuaFunctionTable.Add(static (env, l) => env.ObjectsEqual(l));
+    static readonly int s_toStringId = LuaFunctionTable.Add(static (env, l) => env.ObjectToString(l));
+    static readonly int s_namespaceId = LuaFunctionTable.Add(static (env, l) => env.ResolveName(l));
+    static readonly int s_nestedId = LuaFunctionTable.Add(static (env, l) => env.ResolveNested(l));
+    static readonly int s_noCtorId = LuaFunctionTable.Add(static (env, l) => env.NoConstructor(l));
+    static readonly int s_searcherId = LuaFunctionTable.Add(static (env, l) => env.SearchLoaders(l));
+
+    readonly int m_index;
+    IntPtr m_l;
+    readonly ObjectTable m_objects = new();
+    readonly ConcurrentQueue<int> m_released = new();
+    readonly List<LuaModuleLoader> m_loaders = [];
+    int m_helpersRef, m_handlerRef, m_cacheRef;
+
+    public LuaEnv()
+    {
+        m_l = LuaApi.NewState();
+        if (m_l == IntPtr.Zero) throw new InvalidOperationException("Failed to create Lua state 'main': out of memory.");
+        lock (s_gate)
+        {
+            int i = Array.IndexOf(s_envs, null);
+            if (i < 0)
+            {
+                i = s_envs.Length;
+                Array.Resize(ref s_envs, i * 2);
+            }
+            s_envs[i] = this;
+            m_index = i;
+        }
+        LuaApi.SetExtraSpace(m_l, m_index);
+        LuaApi.OpenLibs(m_l);
+        Initialise();
+        Global = new LuaTable(this, RefGlobals());
+    }
+
+    /// <summary>The main state, for modules written against the raw API.</summary>
+    public IntPtr State => m_l != IntPtr.Zero ? m_l : throw new ObjectDisposedException(nameof(LuaEnv));
+
+    public bool IsDisposed => m_l == IntPtr.Zero;
+
+    /// <summary>The global table.</summary>
+    public LuaTable Global { get; }
+
+    /// <summary>Host objects currently held by script userdata.</summary>
+    public int HeldObjectCount => m_objects.Count;
+
+    internal Dictionary<(object?, EventInfo, IntPtr), Delegate> EventHandlers { get; } = [];
+
+    internal static LuaEnv FromState(IntPtr l)
+    {
+        var index = LuaApi.GetExtraSpace(l);
+        var envs = s_envs;
+        return (ulong)index < (ulong)envs.Length && envs[index] is { } env
+            ? env : throw new InvalidOperationException("Failed to find the environment of a Lua state: it was closed.");
+    }
+
+    void Initialise()
+    {
+        var l = m_l;
+        LoadOrThrow(Encoding.UTF8.GetBytes(LuaHelpers.Source), "=kiln");
+        Call(l, 0, 1);
+        m_helpersRef = LuaApi.Ref(l, LuaApi.RegistryIndex);
+        LuaApi.GetRegistry(l, m_helpersRef);
+        LuaApi.RawGetField(l, -1, "handler");
+        m_handlerRef = LuaApi.Ref(l, LuaApi.RegistryIndex);
+        LuaApi.Pop(l, 1);
+
+        LuaApi.CreateTable(l, 0, 0);
+        LuaApi.CreateTable(l, 0, 1);
+        LuaApi.PushString(l, "v");
+        LuaApi.RawSetField(l, -2, "__mode");
+        LuaApi.SetMetatable(l, -2);
+        m_cacheRef = LuaApi.Ref(l, LuaApi.RegistryIndex);
+
+        LuaApi.PushGlobals(l);
+        PushNamespace(l, "");
+        LuaApi.RawSetField(l, -2, "CS");
+        LuaApi.Pop(l, 1);
+
+        // A host loader runs right after package.preload, before the file system paths.
+        DoString($"""
+            package.path = package.path .. ";/usr/share/lua/5.3/?.lua;/usr/share/lua/5.3/?/init.lua"
+            package.cpath = package.cpath .. ";/usr/lib/x86_64-linux-gnu/lua/5.3/?.so"
+            """, "=kiln");
+        LuaApi.PushGlobals(l);
+        LuaApi.RawGetField(l, -1, "package");
+        LuaApi.RawGetField(l, -1, "searchers");
+        int searchers = LuaApi.GetTop(l);
+        for (long i = LuaApi.RawLen(l, searchers); i >= 2; i--)
+        {
+            LuaApi.RawGetI(l, searchers, i);
+            LuaApi.RawSetI(l, searchers, i + 1);
+        }
+        LuaFunctionTable.Push(l, s_searcherId);
+        LuaApi.RawSetI(l, searchers, 2);
+        LuaApi.SetTop(l, 0);
+    }
+
+    int RefGlobals()
+    {
+        LuaApi.PushGlobals(m_l);
+        return LuaApi.Ref(m_l, LuaApi.RegistryIndex);
+    }
+
+    /// <summary>Adds a source for <c>require</c>, tried after package.preload and before the file paths.</summary>
+    public void AddLoader(LuaModuleLoader loader) => m_loaders.Add(loader);
+
+    /// <summary>Makes <c>require(name)</c> call <paramref name="opener"/> (a built-in module), before any other loader.</summary>
+    public void AddBuiltin(string name, LuaCallback opener)
+    {
+        var l = State;
+        int id = s_preloadIds.GetOrAdd(opener, LuaFunctionTable.Add);
+        LuaApi.PushGlobals(l);
+        LuaApi.RawGetField(l, -1, "package");
+        LuaApi.RawGetField(l, -1, "preload");
+        LuaFunctionTable.Push(l, id);
+        LuaApi.RawSetField(l, -2, name);
+        LuaApi.Pop(l, 3);
+    }
+
+    /// <summary>Makes <c>require(name)</c> open a native Lua module from a shared library.</summary>
+    public void AddNativeBuiltin(string name, string library, string openFunction)
+    {
+        var l = State;
+        LuaApi.PushGlobals(l);
+        LuaApi.RawGetField(l, -1, "package");
+        LuaApi.RawGetField(l, -1, "loadlib");
+        LuaApi.PushString(l, library);
+        LuaApi.PushString(l, openFunction);
+        Call(l, 2, 2);
+        if (LuaApi.Type(l, -2) != LuaApi.TFunction)
+        {
+            var reason = LuaApi.ToString(l, -1) ?? "unknown error";
+            LuaApi.Pop(l, 4);
+            throw new InvalidOperationException($"Failed to load native module '{name}': {reason.Trim()}.");
+        }
+        LuaApi.Pop(l, 1);
+        LuaApi.RawGetField(l, -2, "preload");
+        LuaApi.Rotate(l, -2, 1);
+        LuaApi.RawSetField(l, -2, name);
+        LuaApi.Pop(l, 3);
+    }
+
+    /// <summary>Runs a chunk and returns its results; a syntax or runtime error raises <see cref="LuaException"/>.</summary>
+    public object?[] DoString(string chunk, string chunkName = "chunk") => DoBytes(Encoding.UTF8.GetBytes(chunk), chunkName);
+
+    public object?[] DoBytes(ReadOnlySpan<byte> chunk, string chunkName = "chunk")
+    {
+        var l = State;
+        int top = LuaApi.GetTop(l);
+        try
+        {
+            LoadOrThrow(chunk, chunkName);
+            Call(l, 0, LuaApi.MultipleResults);
+            return Results(l, top);
+        }
+        finally
+        {
+            LuaApi.SetTop(l, top);
+        }
+    }
+
+    /// <summary>Compiles a chunk and leaves it on the stack of the main state.</summary>
+    void LoadOrThrow(ReadOnlySpan<byte> chunk, string chunkName)
+    {
+        if (LuaApi.LoadBuffer(m_l, chunk, chunkName) == LuaApi.Ok) return;
+        var message = LuaApi.ToString(m_l, -1) ?? "syntax error";
+        LuaApi.Pop(m_l, 1);
+        throw new LuaException(message);
+    }
+
+    internal object?[] Results(IntPtr l, int from)
+    {
+        int n = LuaApi.GetTop(l) - from;
+        if (n <= 0) return [];
+        var results = new object?[n];
+        for (int i = 0; i < n; i++) results[i] = ToAny(l, from + 1 + i);
+        return results;
+    }
+
+    /// <summary>Calls the function below <paramref name="nargs"/> arguments, protected; errors become <see cref="LuaException"/>.</summary>
+    internal void Call(IntPtr l, int nargs, int nresults)
+    {
+        int fn = LuaApi.GetTop(l) - nargs, status;
+        if (m_handlerRef == 0) status = LuaApi.PCall(l, nargs, nresults, 0);
+        else
+        {
+            LuaApi.GetRegistry(l, m_handlerRef);
+            LuaApi.Insert(l, fn);
+            status = LuaApi.PCall(l, nargs, nresults, fn);
+            LuaApi.Remove(l, fn);
+        }
+        if (status == LuaApi.Ok) return;
+        string message, trace = "";
+        if (LuaApi.Type(l, -1) == LuaApi.TTable)
+        {
+            LuaApi.RawGetI(l, -1, 1);
+            message = LuaApi.ToString(l, -1) ?? "error";
+            LuaApi.RawGetI(l, -2, 2);
+            trace = (LuaApi.ToString(l, -1) ?? "").TrimStart('\n');
+            LuaApi.Pop(l, 3);
+        }
+        else
+        {
+            message = LuaApi.ToString(l, -1) ?? $"error object is a {LuaApi.TypeName(LuaApi.Type(l, -1))} value";
+            LuaApi.Pop(l, 1);
+        }
+        throw new LuaException(message, trace);
+    }
+
+    /// <summary>Periodic clean-up: releases references that host code dropped, and runs a step of the collector.</summary>
+    public void Tick()
+    {
+        if (IsDisposed) return;
+        while (m_released.TryDequeue(out var r)) LuaApi.Unref(m_l, LuaApi.RegistryIndex, r);
+        LuaApi.Gc(m_l, 5 /* LUA_GCSTEP */, 0);
+    }
+
+    /// <summary>Runs a full collection now (tests of object lifetime).</summary>
+    public void FullGc()
+    {
+        Tick();
+        LuaApi.Gc(State, 2 /* LUA_GCCOLLECT */, 0);
+    }
+
+    internal void ReleaseLater(int reference)
+    {
+        if (!IsDisposed) m_released.Enqueue(reference);
+    }
+
+    public void Dispose()
+    {
+        if (m_l == IntPtr.Zero) return;
+        var l = m_l;
+        LuaApi.Close(l);
+        m_l = IntPtr.Zero;
+        FreeNative();
+        m_objects.Clear();
+        EventHandlers.Clear();
+        m_released.Clear();
+        lock (s_gate) s_envs[m_index] = null;
+    }
+
+    int SearchLoaders(IntPtr l)
+    {
+        var name = LuaApi.ToString(l, 1) ?? "";
+        foreach (var loader in m_loaders)
+        {
+            string path = name;
+            var bytes = loader(ref path);
+            if (bytes is null) continue;
+            if (LuaApi.LoadBuffer(l, bytes, "@" + path) != LuaApi.Ok)
+                throw new LuaException($"error loading module '{name}' from host loader: {LuaApi.ToString(l, -1)}");
+            LuaApi.PushString(l, path);
+            return 2;
+        }
+        LuaApi.PushString(l, $"\n\tno script '{name}' in the host loaders");
+        return 1;
+    }
+}

@@ -1,0 +1,51 @@
+using KilnEngine.Scripting.Native;
+
+namespace KilnEngine.Scripting;
+
+/// <summary>A Lua function held by host code. Calls are protected: a script error raises <see cref="LuaException"/>.</summary>
+public sealed class LuaFunction : LuaReference
+{
+    internal LuaFunction(LuaEnv env, int reference) : base(env, reference) { }
+
+    /// <summary>Calls the function and returns all its results.</summary>
+    public object?[] Call(params object?[] args)
+    {
+        var l = Env.State;
+        int top = LuaApi.GetTop(l);
+        try
+        {
+            Push(l);
+            foreach (var a in args) Env.PushAny(l, a);
+            Env.Call(l, args.Length, LuaApi.MultipleResults);
+            return Env.Results(l, top);
+        }
+        finally
+        {
+            LuaApi.SetTop(l, top);
+        }
+    }
+
+    /// <summary>Calls the function and converts its first result to <paramref name="returnType"/> (null: no result).</summary>
+    public object? Invoke(Type? returnType, object?[] args)
+    {
+        var l = Env.State;
+        int top = LuaApi.GetTop(l);
+        try
+        {
+            Push(l);
+            foreach (var a in args) Env.PushAny(l, a);
+            Env.Call(l, args.Length, returnType is null ? 0 : 1);
+            if (returnType is null) return null;
+            if (LuaApi.Type(l, -1) == LuaApi.TNil && returnType.IsValueType) return Activator.CreateInstance(returnType);
+            if (Env.TryConvert(l, -1, returnType, out var value)) return value;
+            throw new LuaException($"a script function returned {LuaApi.TypeName(LuaApi.Type(l, -1))} where {returnType.Name} was expected");
+        }
+        finally
+        {
+            LuaApi.SetTop(l, top);
+        }
+    }
+
+    /// <summary>This function as a host delegate.</summary>
+    public T Cast<T>() where T : Delegate => (T)Binding.DelegateFactory.Create(typeof(T), this);
+}

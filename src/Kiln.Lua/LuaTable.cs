@@ -1,0 +1,59 @@
+using KilnEngine.Scripting.Native;
+
+namespace KilnEngine.Scripting;
+
+/// <summary>A Lua table held by host code. Field access is raw (metamethods are not consulted).</summary>
+public sealed class LuaTable : LuaReference
+{
+    internal LuaTable(LuaEnv env, int reference) : base(env, reference) { }
+
+    /// <summary>The field converted to <typeparamref name="T"/>; default when absent or not convertible.</summary>
+    public T? Get<T>(string key)
+    {
+        var l = Env.State;
+        int top = LuaApi.GetTop(l);
+        try
+        {
+            Push(l);
+            LuaApi.RawGetField(l, -1, key);
+            if (LuaApi.Type(l, -1) == LuaApi.TNil) return default;
+            return Env.TryConvert(l, -1, typeof(T), out var v) && v is T t ? t : default;
+        }
+        finally
+        {
+            LuaApi.SetTop(l, top);
+        }
+    }
+
+    public object? this[string key]
+    {
+        get => Get<object>(key);
+        set => Set(key, value);
+    }
+
+    public void Set(string key, object? value)
+    {
+        var l = Env.State;
+        int top = LuaApi.GetTop(l);
+        Push(l);
+        Env.PushAny(l, value);
+        LuaApi.RawSetField(l, -2, key);
+        LuaApi.SetTop(l, top);
+    }
+
+    /// <summary>The raw length (the border of the array part).</summary>
+    public int Length
+    {
+        get
+        {
+            var l = Env.State;
+            Push(l);
+            var n = LuaApi.RawLen(l, -1);
+            LuaApi.Pop(l, 1);
+            return (int)n;
+        }
+    }
+
+    /// <summary>This table seen through a host interface (each call goes to the table's function of that name).</summary>
+    public T Cast<T>() where T : class => (T)Binding.LuaTableProxy.Create(typeof(T), this);
+}

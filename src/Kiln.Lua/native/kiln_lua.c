@@ -1,0 +1,137 @@
+/* Raises Lua errors on behalf of managed callbacks. lua_error is a longjmp and must never unwind
+   managed frames, so managed code reports failure by returning -1 with the message on the stack and
+   this frame, plain C, raises it. The few Lua prototypes are declared here so no headers are needed;
+   the symbols resolve against liblua5.3, which the host loads with RTLD_GLOBAL beforehand. */
+typedef struct lua_State lua_State;
+typedef long long lua_Integer;
+typedef int (*lua_CFunction)(lua_State *L);
+
+extern lua_Integer lua_tointegerx(lua_State *L, int idx, int *isnum);
+extern int lua_error(lua_State *L);
+extern void lua_pushinteger(lua_State *L, lua_Integer n);
+extern void lua_pushcclosure(lua_State *L, lua_CFunction fn, int n);
+extern int lua_type(lua_State *L, int idx);
+extern void lua_pushvalue(lua_State *L, int idx);
+extern int lua_rawget(lua_State *L, int idx);
+extern int lua_rawgeti(lua_State *L, int idx, lua_Integer n);
+extern void lua_settop(lua_State *L, int idx);
+extern void lua_rotate(lua_State *L, int idx, int n);
+extern int lua_getmetatable(lua_State *L, int idx);
+extern int lua_setmetatable(lua_State *L, int idx);
+extern const void *lua_topointer(lua_State *L, int idx);
+extern void *lua_touserdata(lua_State *L, int idx);
+extern void *lua_newuserdata(lua_State *L, unsigned long size);
+extern unsigned long lua_rawlen(lua_State *L, int idx);
+extern const char *lua_pushfstring(lua_State *L, const char *fmt, ...);
+extern const char *lua_tolstring(lua_State *L, int idx, unsigned long *len);
+
+#define KILN_TNIL 0
+#define KILN_TSTRING 4
+#define KILN_TUSERDATA 7
+
+#define KILN_REGISTRYINDEX (-1000000 - 1000)
+#define KILN_UPVALUE(i) (KILN_REGISTRYINDEX - (i))
+
+typedef int (*kiln_dispatch_fn)(lua_State *L, int id);
+static kiln_dispatch_fn g_dispatch;
+
+void kiln_set_dispatch(kiln_dispatch_fn fn) { g_dispatch = fn; }
+
+static int kiln_call(lua_State *L)
+{
+    int id = (int)lua_tointegerx(L, KILN_UPVALUE(1), 0);
+    int n = g_dispatch(L, id);
+    if (n < 0)
+        return lua_error(L);
+    return n;
+}
+
+/* Pushes a closure that calls managed function number `id`. */
+void kiln_push_function(lua_State *L, int id)
+{
+    lua_pushinteger(L, id);
+    lua_pushcclosure(L, kiln_call, 1);
+}
+
+/* Raises the value on top of the stack; for the benchmark of the raise path itself. */
+int kiln_raise(lua_State *L) { return lua_error(L); }
+
+/* __index of host objects and values. Upvalues: the methods table (name -> closure) and the getters table
+   (name -> host function number). A getter runs straight on this frame: the object is at 1. */
+static int kiln_index(lua_State *L)
+{
+    lua_pushvalue(L, 2);
+    if (lua_rawget(L, KILN_UPVALUE(1)) != KILN_TNIL)
+        return 1;
+    lua_settop(L, 2);
+    if (lua_rawget(L, KILN_UPVALUE(2)) == KILN_TNIL)
+        return 1;
+    int id = (int)lua_tointegerx(L, -1, 0);
+    lua_settop(L, 1);
+    int n = g_dispatch(L, id);
+    if (n < 0)
+        return lua_error(L);
+    return n;
+}
+
+/* __newindex of host objects and values. Upvalues: the setters table (name -> host function number) and
+   the type's script name. The setter sees (object, value). */
+static int kiln_newindex(lua_State *L)
+{
+    lua_pushvalue(L, 2);
+    if (lua_rawget(L, KILN_UPVALUE(1)) == KILN_TNIL)
+    {
+        const char *key = lua_type(L, 2) == KILN_TSTRING ? lua_tolstring(L, 2, 0) : "?";
+        lua_pushfstring(L, "cannot set '%s' on %s: no writable property or field of that name", key,
+                        lua_tolstring(L, KILN_UPVALUE(2), 0));
+        return lua_error(L);
+    }
+    int id = (int)lua_tointegerx(L, -1, 0);
+    lua_settop(L, 3);
+    lua_rotate(L, 2, -1);
+    lua_settop(L, 2);
+    int n = g_dispatch(L, id);
+    if (n < 0)
+        return lua_error(L);
+    return 0;
+}
+
+/* Replaces the four values on top of the stack (methods, getters, setters, type name) by the __index and
+   __newindex functions over them. */
+void kiln_push_accessors(lua_State *L)
+{
+    /* stack: methods getters setters name */
+    lua_pushvalue(L, -4);
+    lua_pushvalue(L, -4);
+    lua_pushcclosure(L, kiln_index, 2);   /* m g s n index */
+    lua_rotate(L, -5, 1);                 /* index m g s n */
+    lua_pushcclosure(L, kiln_newindex, 2); /* index m g newindex */
+    lua_rotate(L, -3, 1);                 /* index newindex m g */
+    lua_settop(L, -3);                    /* index newindex */
+}
+
+/* The userdata at idx when it carries a metatable made by the binding for the type number in its header:
+   `metatables` holds, per type number, the identity of that metatable. NULL for any other value. */
+void *kiln_check_userdata(lua_State *L, int idx, const void *const *metatables, int count)
+{
+    if (lua_type(L, idx) != KILN_TUSERDATA || lua_rawlen(L, idx) < 8)
+        return 0;
+    void *ud = lua_touserdata(L, idx);
+    int type = *(int *)ud;
+    if (type < 0 || type >= count || metatables[type] == 0 || !lua_getmetatable(L, idx))
+        return 0;
+    int ours = lua_topointer(L, -1) == metatables[type];
+    lua_settop(L, -2);
+    return ours ? ud : 0;
+}
+
+/* Pushes a new userdata of `size` bytes with the type number in its header and the metatable stored in
+   the registry under `metatable`; returns its memory. */
+void *kiln_new_userdata(lua_State *L, int size, int type, int metatable)
+{
+    void *ud = lua_newuserdata(L, (unsigned long)size);
+    *(int *)ud = type;
+    lua_rawgeti(L, KILN_REGISTRYINDEX, metatable);
+    lua_setmetatable(L, -2);
+    return ud;
+}
