@@ -31,6 +31,7 @@ public sealed class PlatformWorld : IDisposable
         Application.Identifier = "com.selvaro.game";
         Screen.Backend = new HeadlessScreen { Width = 1080, Height = 1920 };
         Display.Reset();
+        Clipboard.Backend = new MemoryClipboard();
         SoftKeyboard.Area = Rect.zero;
         SystemInfo.Reset();
         SystemInfo.DeviceUniqueIdentifier = "0123456789abcdef0123456789abcdef";
