@@ -1,3 +1,4 @@
+using KilnEngine.UI;
 using Common.Utils;
 using Game;
 using Game.Plat;
@@ -54,15 +55,13 @@ public class GameSchedulerTests
     public void Two_resets_leave_an_empty_queue_and_the_same_language()
     {
         using var world = new PlatformWorld("middleeast");
-        var languages = new List<string>();
-        SchedulerHooks.SwitchLanguage = languages.Add;
         ResManager.Instance.LuaAPI_ALoadSync("Assets/Res/A.prefab", "owner", null);
         ResManager.Instance.LuaAPI_ALoadSync("Assets/Res/B.prefab", "owner", null);
         var scheduler = GameScheduler.Instance;
         scheduler.Reset();
         scheduler.Reset();
         Assert.Empty(ResManager.Instance.WaitPool);
-        Assert.Equal(["Iran", "Iran"], languages);
+        Assert.Equal("Iran", LocalizationManager.CurrentLanguage);
     }
 
     [Fact]
@@ -81,13 +80,11 @@ public class GameSchedulerTests
     public void Quitting_resets_loads_and_language()
     {
         using var world = new PlatformWorld();
-        var languages = new List<string>();
-        SchedulerHooks.SwitchLanguage = languages.Add;
         _ = GameScheduler.Instance;
+        LocalizationManager.Instance.SwitchLanguage("Iran", null);
         ResManager.Instance.LuaAPI_ALoadSync("Assets/Res/A.prefab", "owner", null);
         Application.Quit();
         Assert.Empty(ResManager.Instance.WaitPool);
-        Assert.NotEmpty(languages);
-        Assert.All(languages, l => Assert.Equal("English", l));
+        Assert.Equal("English", LocalizationManager.CurrentLanguage);
     }
 }
