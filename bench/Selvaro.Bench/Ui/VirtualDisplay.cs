@@ -1,0 +1,47 @@
+using System.Diagnostics;
+
+namespace Selvaro.Bench.Ui;
+
+/// <summary>An Xvfb display for benchmarks that need a window; sets DISPLAY while it lives.</summary>
+public sealed class VirtualDisplay : IDisposable
+{
+    readonly Process m_server;
+    readonly string? m_previous;
+
+    VirtualDisplay(Process server, int number)
+    {
+        m_server = server;
+        m_previous = Environment.GetEnvironmentVariable("DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", ":" + number);
+    }
+
+    public static VirtualDisplay Start(int width, int height)
+    {
+        for (int number = 140 + Environment.ProcessId % 50; number < 400; number++)
+        {
+            if (File.Exists($"/tmp/.X{number}-lock")) continue;
+            var server = Process.Start(new ProcessStartInfo("Xvfb", [":" + number, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp"])
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            })!;
+            server.BeginErrorReadLine();
+            server.BeginOutputReadLine();
+            var until = DateTime.UtcNow.AddSeconds(20);
+            while (DateTime.UtcNow < until && !server.HasExited)
+            {
+                if (File.Exists($"/tmp/.X11-unix/X{number}")) return new VirtualDisplay(server, number);
+                Thread.Sleep(50);
+            }
+            if (!server.HasExited) server.Kill();
+        }
+        throw new InvalidOperationException("Failed to start a virtual display: Xvfb did not come up.");
+    }
+
+    public void Dispose()
+    {
+        Environment.SetEnvironmentVariable("DISPLAY", m_previous);
+        if (!m_server.HasExited) { m_server.Kill(); m_server.WaitForExit(5000); }
+        m_server.Dispose();
+    }
+}
