@@ -43,7 +43,7 @@ public static class UiDrawBenchmark
                 rt.AnchorMin = rt.AnchorMax = rt.Pivot = new KilnEngine.Vector2(0, 1);
                 rt.AnchoredPosition = new KilnEngine.Vector2(cells[i].X, -cells[i].Y);
                 rt.SizeDelta = new KilnEngine.Vector2(cells[i].Width, cells[i].Height);
-                var image = cell.AddComponent<Image>();
+                var image = cell.AddComponent<KilnEngine.UI.Image>();
                 image.Sprite = sprite;
                 image.Color = new KilnEngine.Color(0.3f, 0.5f, 0.9f);
                 var label = new Node("Label", typeof(RectTransform));
@@ -62,7 +62,7 @@ public static class UiDrawBenchmark
             var list = new UiDrawList();
             var face = FontLibrary.Default.Primary ?? throw new InvalidOperationException("Failed to run benchmark 'ui': no font found.");
             int rasterSize = GlyphAtlas.RasterSizeFor(face, 10);
-            var codepoints = string.Concat(words).EnumerateRunes().Select(r => r.Value).Distinct().ToArray();
+            var codepoints = Enumerable.Range(32, 95).ToArray(); // the same set the UI atlas starts with
             var path = FontLibrary.FindFile("NotoSans-Regular.ttf")!;
             var rawFont = RL.LoadFontEx(path, rasterSize, codepoints, codepoints.Length);
 

@@ -1,10 +1,15 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Selvaro.Bench.Ui;
 
 /// <summary>An Xvfb display for benchmarks that need a window; sets DISPLAY while it lives.</summary>
-public sealed class VirtualDisplay : IDisposable
+public sealed partial class VirtualDisplay : IDisposable
 {
+    // the native window library reads the C environment, which .NET's own copy does not update
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SetNative(string name, string value, int overwrite);
+
     readonly Process m_server;
     readonly string? m_previous;
 
@@ -13,6 +18,7 @@ public sealed class VirtualDisplay : IDisposable
         m_server = server;
         m_previous = Environment.GetEnvironmentVariable("DISPLAY");
         Environment.SetEnvironmentVariable("DISPLAY", ":" + number);
+        SetNative("DISPLAY", ":" + number, 1);
     }
 
     public static VirtualDisplay Start(int width, int height)
@@ -41,6 +47,7 @@ public sealed class VirtualDisplay : IDisposable
     public void Dispose()
     {
         Environment.SetEnvironmentVariable("DISPLAY", m_previous);
+        SetNative("DISPLAY", m_previous ?? "", 1);
         if (!m_server.HasExited) { m_server.Kill(); m_server.WaitForExit(5000); }
         m_server.Dispose();
     }

@@ -24,6 +24,8 @@ public sealed unsafe class GlyphAtlas : IDisposable
         // raylib sizes fonts by ascent - descent; the layout sizes them by the em
         Scale = rasterSize / (float)(face.Ascender - face.Descender);
         AscentPixels = (int)(face.Ascender * Scale);
+        // printable ASCII up front: most labels need it, and raylib packs small glyph sets badly
+        for (int c = 32; c < 127; c++) if (face.Covers(c)) m_pending.Add(c);
     }
 
     public FontFace Face { get; }
