@@ -6,6 +6,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // a development tool, not an app mode: repaints the generated artwork of the package resources
+        if (args is ["--paint-resources", var folder]) { Resources.LauncherArtwork.WriteAll(folder); return 0; }
         var options = AppOptions.Parse(args, out var error);
         if (options is null)
         {
@@ -18,7 +20,8 @@ public static class Program
         Startup.ReportVersionData();
         if (!options.Headless) return DesktopHost.Run(options);
         if (options.Scene is not null && !Showcases.Open(options.Scene)) return 2;
-        Engine.Loop.Run(options.Frames);
+        // A run without a frame count is paced like a real frame rate instead of spinning a core.
+        Engine.Loop.Run(options.Frames, targetFps: options.Frames is null ? Application.TargetFrameRate : 0);
         return 0;
     }
 }

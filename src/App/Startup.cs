@@ -27,10 +27,21 @@ public static class Startup
         {
             Log.Warning("Failed to open log file in '{0}': {1}", Application.PersistentDataPath, e.Message);
         }
+        QuitOnInterrupt();
         DeploymentSettings.Current = DeploymentSettings.Load(Path.Combine(AppContext.BaseDirectory, DeploymentSettings.FILE_NAME));
         Log.Info("Selvaro {0} on {1}, data folder '{2}', settings '{3}'",
             Application.Version, Application.Platform, Application.PersistentDataPath, DeploymentSettings.Current.Source);
         return sink;
+    }
+
+    /// <summary>Ctrl+C quits the app at the end of a frame, so quit hooks run and logs are complete.</summary>
+    static void QuitOnInterrupt()
+    {
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            MainThread.Post(Application.Quit);
+        };
     }
 
     /// <summary>Logs the packaged version data the host read (or that it found none and uses the defaults).</summary>

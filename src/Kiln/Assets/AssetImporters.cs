@@ -8,7 +8,11 @@ namespace KilnEngine;
 /// </summary>
 public static class AssetImporters
 {
-    static readonly ConcurrentDictionary<string, Func<string, byte[], object>> s_importers = new(StringComparer.OrdinalIgnoreCase);
+    static readonly ConcurrentDictionary<string, Func<string, byte[], object>> s_importers = new(StringComparer.OrdinalIgnoreCase)
+    {
+        // the size is read from the header, so headless runs know pictures too; the backend decodes pixels
+        [".png"] = (name, bytes) => Texture2D.FromPng(name, bytes),
+    };
 
     /// <summary>Registers (or replaces) the importer for an extension such as ".png".</summary>
     public static void Register(string extension, Func<string, byte[], object> importer) => s_importers[extension] = importer;

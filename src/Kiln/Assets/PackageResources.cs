@@ -73,6 +73,6 @@ public static class PackageResources
 
     sealed class PackageResolver : IAssetResolver
     {
-        public object? Resolve(string key, Type wanted) => Load(key) is { } a && wanted.IsInstanceOfType(a) ? a : null;
+        public object? Resolve(string key, Type wanted) => AssetConversions.As(Load(key), wanted);
     }
 }

@@ -206,7 +206,8 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         Interlocked.Exchange(ref m_expectedDownload, length);
         try { handler.Begin(length); }
         catch (Exception e) { return HandlerFailed(e); }
-        var buffer = ArrayPool<byte>.Shared.Rent(ReadBuffer);
+        // Small bodies get a small buffer: most of what a game downloads is a few kilobytes.
+        var buffer = ArrayPool<byte>.Shared.Rent(length is > 0 and < ReadBuffer ? (int)length + 1 : ReadBuffer);
         try
         {
             await using var body = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);

@@ -16,7 +16,8 @@ public sealed class ParticleSystem : Renderer
     Particle[] m_particles = new Particle[64];
     int m_count;
     bool m_playing, m_emitting, m_paused, m_playedOnAwake;
-    float m_delayLeft, m_cycleTime, m_rateCarry;
+    float m_delayLeft, m_cycleTime;
+    int m_rateEmitted; // by the rate in this cycle: the count follows from the cycle time, so no rounding drift
     [NonCloned] bool[]? m_burstFired;
     [NonCloned] Random? m_random;
     Vector3 m_boundsMin, m_boundsMax;
@@ -111,7 +112,7 @@ public sealed class ParticleSystem : Renderer
         m_playing = m_emitting = true;
         m_delayLeft = MathF.Max(0f, StartDelay);
         m_cycleTime = 0f;
-        m_rateCarry = 0f;
+        m_rateEmitted = 0;
         m_burstFired = new bool[Bursts.Count];
         m_random = new Random(RandomSeed != 0 ? RandomSeed : Random.Shared.Next());
     }
@@ -173,16 +174,16 @@ public sealed class ParticleSystem : Renderer
         while (dt > 0f)
         {
             float d = MathF.Min(dt, duration - m_cycleTime);
-            m_rateCarry += MathF.Max(0f, EmissionRate) * d;
-            int n = (int)m_rateCarry;
-            m_rateCarry -= n;
-            for (int i = 0; i < n; i++) Spawn();
             m_cycleTime += d;
             dt -= d;
+            if (m_cycleTime >= duration - 1e-5f) m_cycleTime = duration;
+            int due = (int)(MathF.Max(0f, EmissionRate) * m_cycleTime + 1e-3f);
+            for (; m_rateEmitted < due; m_rateEmitted++) Spawn();
             FireBursts();
-            if (m_cycleTime < duration - 1e-6f) break;
-            if (!Loop) { m_cycleTime = duration; m_emitting = false; return; }
+            if (m_cycleTime < duration) break;
+            if (!Loop) { m_emitting = false; return; }
             m_cycleTime = 0f;
+            m_rateEmitted = 0;
             if (m_burstFired is not null) Array.Clear(m_burstFired);
             FireBursts();
         }
@@ -244,11 +245,5 @@ public sealed class ParticleSystem : Renderer
                 try { Stopped?.Invoke(this); } catch (Exception e) { Log.Exception(e, this); }
                 break;
         }
-    }
-
-    protected internal override void OnCloned(Component original, CloneMap map)
-    {
-        base.OnCloned(original, map);
-        m_particles = (Particle[])m_particles.Clone();
     }
 }

@@ -13,7 +13,7 @@ public static class Input
     static InputSnapshot s_now = new(), s_prev = new();
     static readonly List<Touch> s_touches = new();
     static readonly HashSet<string> s_unknownAxes = new();
-    static bool s_hasPrevious;
+    static int s_polls; // pointer movement needs two polls
 
     static Input() => Engine.WorldReset += Reset;
 
@@ -35,7 +35,7 @@ public static class Input
         catch (Exception e) { Log.Exception(e); }
         TouchSimulation?.Apply(s_now, new Vector2(Screen.Width, Screen.Height));
         UpdateTouches();
-        s_hasPrevious = true;
+        s_polls++;
     }
 
     static void UpdateTouches()
@@ -104,8 +104,8 @@ public static class Input
     {
         switch (name)
         {
-            case "Mouse X": return s_hasPrevious ? (s_now.MousePosition.x - s_prev.MousePosition.x) * MouseAxisScale : 0f;
-            case "Mouse Y": return s_hasPrevious ? (s_now.MousePosition.y - s_prev.MousePosition.y) * MouseAxisScale : 0f;
+            case "Mouse X": return s_polls > 1 ? (s_now.MousePosition.x - s_prev.MousePosition.x) * MouseAxisScale : 0f;
+            case "Mouse Y": return s_polls > 1 ? (s_now.MousePosition.y - s_prev.MousePosition.y) * MouseAxisScale : 0f;
             case "Mouse ScrollWheel": return s_now.Scroll.y * WheelAxisScale;
             case "Horizontal": return Pair(KeyCode.RightArrow, KeyCode.D) - Pair(KeyCode.LeftArrow, KeyCode.A);
             case "Vertical": return Pair(KeyCode.UpArrow, KeyCode.W) - Pair(KeyCode.DownArrow, KeyCode.S);
@@ -123,6 +123,6 @@ public static class Input
         s_now.Clear();
         s_prev.Clear();
         s_touches.Clear();
-        s_hasPrevious = false;
+        s_polls = 0;
     }
 }

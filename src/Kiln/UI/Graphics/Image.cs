@@ -18,6 +18,11 @@ public class Image : Graphic
     /// <summary>Keeps the sprite's aspect ratio inside the rectangle (simple and filled images).</summary>
     public bool PreserveAspect { get; set; }
 
+    /// <summary>Slicing borders in sprite pixels used instead of the sprite's own (templates whose pictures carry none).</summary>
+    public Insets SliceBorder { get; set; }
+
+    Insets Border => SliceBorder != Insets.zero ? SliceBorder : Sprite?.Border ?? Insets.zero;
+
     /// <summary>Name of the material the renderer applies; empty for the default UI look.</summary>
     public string Material { get; set; } = "";
 
@@ -39,7 +44,7 @@ public class Image : Graphic
         if (PreserveAspect && Sprite is not null && Type != ImageType.Sliced) local = Fit(local, Sprite.Rect.size);
         switch (Type)
         {
-            case ImageType.Sliced when Sprite is not null && Sprite.Border != Insets.zero:
+            case ImageType.Sliced when Sprite is not null && Border != Insets.zero:
                 EmitSliced(list, context.Canvas, local, uv, color);
                 break;
             case ImageType.Filled:
@@ -83,7 +88,7 @@ public class Image : Graphic
     void EmitSliced(UiDrawList list, Canvas canvas, Rect r, Rect uv, Color color)
     {
         var sprite = Sprite!;
-        var b = sprite.Border;
+        var b = Border;
         float unit = canvas.ReferencePixelsPerUnit / sprite.PixelsPerUnit;
         float l = b.left * unit, rt = b.right * unit, bt = b.bottom * unit, tp = b.top * unit;
         // borders wider than the rectangle shrink together so the corners meet

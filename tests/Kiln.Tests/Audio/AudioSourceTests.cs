@@ -1,0 +1,113 @@
+using KilnEngine;
+
+namespace Kiln.Tests.Audio;
+
+public class AudioSourceTests
+{
+    sealed class RecordingAudio : IAudioBackend
+    {
+        public readonly List<string> Calls = new();
+        public (float Volume, float Pan) Last;
+        int m_next;
+        public bool HasDevice => true;
+        public int Start(AudioClip clip, float volume, float pan, float pitch) { Calls.Add("start " + clip.Name); Last = (volume, pan); return ++m_next; }
+        public void Update(int voice, float volume, float pan, float pitch) => Last = (volume, pan);
+        public void SetPaused(int voice, bool paused) => Calls.Add(paused ? "pause" : "resume");
+        public void Stop(int voice) => Calls.Add("stop");
+    }
+
+    readonly RecordingAudio m_audio = new();
+
+    public AudioSourceTests()
+    {
+        Engine.Reset();
+        KilnEngine.Audio.Backend = m_audio;
+    }
+
+    static byte[] Wav(float seconds, int rate = 8000, short channels = 1, short bits = 16)
+    {
+        int bytes = (int)(seconds * rate) * channels * bits / 8;
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8); w.Write(36 + bytes); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write(channels); w.Write(rate); w.Write(rate * channels * bits / 8);
+        w.Write((short)(channels * bits / 8)); w.Write(bits);
+        w.Write("data"u8); w.Write(bytes); w.Write(new byte[bytes]);
+        return ms.ToArray();
+    }
+
+    static void Frames(int n) { for (int i = 0; i < n; i++) Engine.Loop.Step(0.1f); }
+
+    [Theory]
+    [InlineData(0.5f, 8000, 1, 16)]
+    [InlineData(1.25f, 44100, 2, 16)]
+    [InlineData(2f, 22050, 1, 8)]
+    public void Wav_headers_give_the_length(float seconds, int rate, short channels, short bits)
+    {
+        var info = AudioClip.ReadWavHeader(Wav(seconds, rate, channels, bits));
+        Assert.NotNull(info);
+        Assert.Equal(seconds, info.Value.Length, 3);
+        Assert.Equal(rate, info.Value.Frequency);
+        Assert.Null(AudioClip.ReadWavHeader([1, 2, 3]));
+    }
+
+    [Fact]
+    public void A_source_keeps_time_itself_and_stops_at_the_end_unless_looping()
+    {
+        var source = new Node("s").AddComponent<AudioSource>();
+        source.Clip = AudioClip.Load("half", Wav(0.5f), ".wav");
+        source.Play();
+        Assert.True(source.IsPlaying);
+        Frames(4);
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0.4f, source.Time, 3);
+        Frames(1);
+        Assert.False(source.IsPlaying);
+        Assert.Equal(new[] { "start half", "stop" }, m_audio.Calls);
+
+        m_audio.Calls.Clear();
+        source.Loop = true;
+        source.Play();
+        Frames(7);
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0.2f, source.Time, 3);
+        Assert.Equal(new[] { "start half", "stop", "start half" }, m_audio.Calls); // restarted at the wrap
+    }
+
+    [Fact]
+    public void Without_a_device_or_a_clip_the_model_still_behaves()
+    {
+        KilnEngine.Audio.Backend = new NullAudio();
+        var source = new Node("s").AddComponent<AudioSource>();
+        source.Play(); // no clip: logged, silent
+        Assert.False(source.IsPlaying);
+        source.Clip = AudioClip.Load("c", Wav(0.3f), ".wav");
+        source.Play();
+        Frames(2);
+        Assert.True(source.IsPlaying);
+        source.Pause();
+        Frames(5);
+        Assert.False(source.IsPlaying);
+        source.UnPause();
+        Frames(2);
+        Assert.False(source.IsPlaying);
+        var broken = AudioClip.Load("broken", [9, 9, 9], ".wav");
+        Assert.Equal(0f, broken.Length);
+    }
+
+    [Fact]
+    public void Positional_sound_fades_with_distance_and_pans_to_its_side_and_point_sounds_clean_up()
+    {
+        var listener = new Node("ears").AddComponent<AudioListener>();
+        var clip = AudioClip.Load("c", Wav(0.35f), ".wav");
+        var near = AudioSource.PlayClipAtPoint(clip, new Vector3(0.5f, 0, 0))!;
+        Assert.Equal(1f, m_audio.Last.Volume, 3);
+        Assert.Equal(1f, m_audio.Last.Pan, 3); // straight to the right
+        var far = AudioSource.PlayClipAtPoint(clip, new Vector3(-10, 0, 0))!;
+        Assert.Equal(0.1f, m_audio.Last.Volume, 3); // min distance 1 over distance 10
+        Assert.Equal(-1f, m_audio.Last.Pan, 3);
+        Frames(5);
+        Assert.True(near.Node == null && far.Node == null);
+        Assert.True(listener != null);
+    }
+}
