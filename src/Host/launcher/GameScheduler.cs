@@ -1,4 +1,5 @@
 using Common.Template;
+using Common.Utils;
 using Game.Plat;
 using Game.SDK;
 
@@ -23,7 +24,7 @@ public sealed class GameScheduler : UGlobalSingleton<GameScheduler>
 
     public void Reset()
     {
-        SchedulerHooks.ResetLoads?.Invoke();
+        ResManager.Instance.Reset();
         SchedulerHooks.SwitchLanguage?.Invoke(GameDefine.FullLanguage);
     }
 
@@ -31,7 +32,7 @@ public sealed class GameScheduler : UGlobalSingleton<GameScheduler>
     {
         if (!Initialize) return;
         DeviceUtil.UpdateSoftKeyboard();
-        SchedulerHooks.StartQueuedLoads?.Invoke();
+        ResManager.Instance.OnUpdate();
     }
 
     protected override void OnPaused(bool paused) => SDKManager.Instance.OnApplicationPause(paused);
