@@ -3,6 +3,7 @@ using Common.Utils;
 using KilnEngine.UI;
 using Game.Plat;
 using Game.SDK;
+using KilnEngine.UI;
 
 namespace Game;
 

@@ -1,10 +1,10 @@
-using KilnEngine.UI;
 using Common.Utils;
 using Game;
 using Game.Plat;
 using Game.SDK.Backends;
 using Host.Tests.Platform;
 using KilnEngine;
+using KilnEngine.UI;
 
 namespace Host.Tests.Launcher;
 
@@ -59,6 +59,7 @@ public class GameSchedulerTests
         ResManager.Instance.LuaAPI_ALoadSync("Assets/Res/B.prefab", "owner", null);
         var scheduler = GameScheduler.Instance;
         scheduler.Reset();
+        Assert.Equal("Iran", LocalizationManager.CurrentLanguage);
         scheduler.Reset();
         Assert.Empty(ResManager.Instance.WaitPool);
         Assert.Equal("Iran", LocalizationManager.CurrentLanguage);
@@ -79,9 +80,11 @@ public class GameSchedulerTests
     [Fact]
     public void Quitting_resets_loads_and_language()
     {
-        using var world = new PlatformWorld();
-        _ = GameScheduler.Instance;
-        LocalizationManager.Instance.SwitchLanguage("Iran", null);
+        using var world = new PlatformWorld("middleeast");
+        GameScheduler.Instance.Reset();
+        Assert.Equal("Iran", LocalizationManager.CurrentLanguage);
+        GameDefine.VersionInfo.Reset(); // the next reset must show that quitting switches language again
+        GameDefine.VersionInfo.SrcStr = "version = { [\"channel\"] = \"Default\" }";
         ResManager.Instance.LuaAPI_ALoadSync("Assets/Res/A.prefab", "owner", null);
         Application.Quit();
         Assert.Empty(ResManager.Instance.WaitPool);
