@@ -1,6 +1,5 @@
 using Common.Template;
 using Common.Utils;
-using KilnEngine.UI;
 using Game.Plat;
 using Game.SDK;
 using KilnEngine.UI;
