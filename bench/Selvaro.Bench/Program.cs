@@ -25,6 +25,7 @@ public static class Program
     {
         ["lua"] = Scripting.LuaBindingBenchmark.Run,
         ["downloader"] = DownloaderBenchmark.Run,
+        ["ui"] = Ui.UiDrawBenchmark.Run,
     };
 
     public static int Main(string[] args)
