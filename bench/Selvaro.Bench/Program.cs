@@ -3,6 +3,7 @@ using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using Selvaro.Bench.Loop;
+using Selvaro.Bench.Net;
 
 namespace Selvaro.Bench;
 
@@ -13,25 +14,37 @@ public static class Program
     {
         ["frameloop"] = (typeof(FrameDispatchBenchmark), nameof(FrameDispatchBenchmark.PlainVirtualCalls),
             nameof(FrameDispatchBenchmark.FrameLoopStep), 2.0),
+        ["webrequest-large"] = (typeof(LargeDownloadBenchmark), nameof(DownloadBenchmark.HttpClientCopy),
+            nameof(DownloadBenchmark.WebRequestDownload), 1.5),
+        ["webrequest-small"] = (typeof(SmallDownloadBenchmark), nameof(DownloadBenchmark.HttpClientCopy),
+            nameof(DownloadBenchmark.WebRequestDownload), 1.5),
+    };
+
+    /// <summary>Plain measured programs (peers outside the process); each prints its figures and says whether its goals were met.</summary>
+    static readonly Dictionary<string, Func<bool>> s_measured = new()
+    {
+        ["lua"] = Scripting.LuaBindingBenchmark.Run,
+        ["downloader"] = DownloaderBenchmark.Run,
+        ["ui"] = Ui.UiDrawBenchmark.Run,
     };
 
     public static int Main(string[] args)
     {
         var names = args.Where(a => !a.StartsWith('-')).ToList();
-        if (names.Count == 0) names = [.. s_benchmarks.Keys, "lua"];
-        var unknown = names.FirstOrDefault(n => !s_benchmarks.ContainsKey(n) && n != "lua");
+        if (names.Count == 0) names = [.. s_benchmarks.Keys, .. s_measured.Keys];
+        var unknown = names.FirstOrDefault(n => !s_benchmarks.ContainsKey(n) && !s_measured.ContainsKey(n));
         if (unknown is not null)
         {
-            Console.Error.WriteLine($"Failed to run benchmark '{unknown}': unknown name (known: {string.Join(", ", s_benchmarks.Keys)}, lua).");
+            Console.Error.WriteLine($"Failed to run benchmark '{unknown}': unknown name (known: {string.Join(", ", s_benchmarks.Keys.Concat(s_measured.Keys))}).");
             return 2;
         }
         var config = DefaultConfig.Instance.AddJob(Job.Default.WithWarmupCount(3).WithIterationCount(10)).WithOptions(ConfigOptions.DisableOptimizationsValidator);
         bool allMet = true;
         foreach (var name in names)
         {
-            if (name == "lua")
+            if (s_measured.TryGetValue(name, out var measured))
             {
-                allMet &= Scripting.LuaBindingBenchmark.Run();
+                allMet &= measured();
                 continue;
             }
             var (type, limit, subject, goal) = s_benchmarks[name];

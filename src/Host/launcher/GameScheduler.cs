@@ -1,6 +1,8 @@
 using Common.Template;
+using Common.Utils;
 using Game.Plat;
 using Game.SDK;
+using KilnEngine.UI;
 
 namespace Game;
 
@@ -23,15 +25,15 @@ public sealed class GameScheduler : UGlobalSingleton<GameScheduler>
 
     public void Reset()
     {
-        SchedulerHooks.ResetLoads?.Invoke();
-        SchedulerHooks.SwitchLanguage?.Invoke(GameDefine.FullLanguage);
+        ResManager.Instance.Reset();
+        LocalizationManager.Instance.SwitchLanguage(GameDefine.FullLanguage, null);
     }
 
     protected override void OnFrame()
     {
         if (!Initialize) return;
         DeviceUtil.UpdateSoftKeyboard();
-        SchedulerHooks.StartQueuedLoads?.Invoke();
+        ResManager.Instance.OnUpdate();
     }
 
     protected override void OnPaused(bool paused) => SDKManager.Instance.OnApplicationPause(paused);

@@ -65,6 +65,15 @@ public class DownloadItem : IJsonOnDeserialized
 
     public float Percent { get; private set; }
 
+    /// <summary>A copy of the persisted state that a background index write can read while this item changes.</summary>
+    internal DownloadItem Snapshot()
+    {
+        var copy = (DownloadItem)MemberwiseClone();
+        copy.m_CachedHash = new List<string>(m_CachedHash);
+        copy.m_CachedCrc = new List<uint>(m_CachedCrc);
+        return copy;
+    }
+
     /// <summary>Wants another version: history and the last attempt's outcome stay.</summary>
     public void UpdateItem(string path, string hash, uint crc, ulong size)
     {

@@ -88,7 +88,7 @@ public class Downloader
     public static void SerializationCachedFile() => CacheIndex.Save(CachedFile, CachedList);
 
     /// <summary>Forgets the index in memory so the next use reads the file again (a fresh start of the app).</summary>
-    internal static void ForgetCachedList() => m_CachedList = null;
+    public static void ForgetCachedList() => m_CachedList = null;
 
     void StartNextDownloadItem()
     {
@@ -117,7 +117,7 @@ public class Downloader
         if (item.IsDone)
         {
             SucceesCount++;
-            SerializationCachedFile();
+            CacheIndex.SaveSoon(CachedFile, CachedList);
             Log.Info("Download Item Success!!");
         }
         else
@@ -133,6 +133,8 @@ public class Downloader
             FailedCount += DownloadItems.Count;
             while (DownloadItems.Count > 0) DoneList.Add(DownloadItems.Dequeue());
         }
+        // Whoever sees the batch done finds the index on disk up to date.
+        if (IsDone && SucceesCount > 0) SerializationCachedFile();
         StartNextDownloadItem();
     }
 }

@@ -70,6 +70,8 @@ public sealed partial class HTTPManager
             ReportDownload(request, _progress, total);
             yield return null;
         }
+        // A transfer that ended within one frame has its length only now.
+        if (total == 0) total = ContentLength(request);
         ReportDownload(request, _progress, total);
         _cb?.Invoke(request);
     }
@@ -77,7 +79,8 @@ public sealed partial class HTTPManager
     static void ReportDownload(WebRequest request, HTTPProgress? progress, ulong total)
     {
         progress?.Invoke(request.DownloadProgress, request.DownloadedBytes, total);
-        Log.Info("Download progress->{0} downloadedBytes->{1} length->{2}", request.DownloadProgress, request.DownloadedBytes, total);
+        // Runs every frame for every transfer: skip boxing the arguments when nothing is logged.
+        if (Log.Enabled) Log.Info("Download progress->{0} downloadedBytes->{1} length->{2}", request.DownloadProgress, request.DownloadedBytes, total);
     }
 
     /// <summary>The announced length, 0 while unknown. A value that is not a number counts as unknown, so the task still ends.</summary>

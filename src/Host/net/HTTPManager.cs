@@ -67,6 +67,28 @@ public sealed partial class HTTPManager : Singleton<HTTPManager>
     }
 
     /// <summary>
+    /// A GET that stores a content bundle in the bundle cache as version <paramref name="_hash"/> (32 hexadecimal
+    /// digits; anything else counts as the zero hash) of the URL's file name, checked against <paramref name="_crc"/>.
+    /// Not sent: the caller sends it and reads the bundle from its <see cref="ContentBundleDownloadHandler"/>.
+    /// </summary>
+    public WebRequest CreateAssetBundleCache(string _url, uint _crc, string _hash)
+    {
+        Log.Info("Create asset bundle cache->" + _url);
+        var handler = new ContentBundleDownloadHandler(FileNameOf(_url), VersionHash(_hash), _crc);
+        return new WebRequest(_url, "GET", handler);
+    }
+
+    static string VersionHash(string hash) =>
+        hash is { Length: 32 } && hash.All(Uri.IsHexDigit) ? hash.ToLowerInvariant() : new string('0', 32);
+
+    /// <summary>The last path segment of a URL, without its query.</summary>
+    static string FileNameOf(string url)
+    {
+        var path = Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.AbsolutePath : url.Split('?')[0];
+        return Path.GetFileName(path);
+    }
+
+    /// <summary>
     /// Reads a text file from a path or, when it contains "://", from a URL, blocking the calling thread until the
     /// request ends. A failure is logged and gives what arrived (possibly the empty text).
     /// </summary>

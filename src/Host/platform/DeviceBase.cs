@@ -10,9 +10,9 @@ public class DeviceBase
 {
     public virtual void Init() { }
 
-    public virtual void CopyToClipboard(string text) => ClipboardSeam.Write(text ?? "");
+    public virtual void CopyToClipboard(string text) => Clipboard.Text = text ?? "";
 
-    public virtual string PasteFromClipboard() => ClipboardSeam.Read() ?? "";
+    public virtual string PasteFromClipboard() => Clipboard.Text;
 
     public virtual string GetDeviceUDID() => SystemInfo.DeviceUniqueIdentifier;
 

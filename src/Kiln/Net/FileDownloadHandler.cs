@@ -7,8 +7,6 @@ namespace KilnEngine.Networking;
 /// </summary>
 public sealed class FileDownloadHandler : DownloadHandler
 {
-    const int WriteBuffer = 256 * 1024;
-
     FileStream? m_file;
     string? m_tempPath;
 
@@ -33,8 +31,9 @@ public sealed class FileDownloadHandler : DownloadHandler
             Mode = FileMode.CreateNew,
             Access = FileAccess.Write,
             Share = FileShare.None,
-            BufferSize = WriteBuffer,
-            PreallocationSize = expectedLength > 0 ? expectedLength : 0,
+            // Unbuffered: the request hands over large chunks already, and a per-file buffer would cost more than it saves.
+            BufferSize = 0,
+            PreallocationSize = expectedLength > 1024 * 1024 ? expectedLength : 0,
         });
     }
 

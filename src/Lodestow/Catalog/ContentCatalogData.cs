@@ -31,7 +31,7 @@ public sealed class ContentCatalogData
     /// </summary>
     public static ContentCatalogData Parse(byte[] bytes, string source, ECDsa? trustedKey = null)
     {
-        var key = trustedKey ?? ContentSystem.CatalogPublicKey
+        var key = trustedKey ?? ContentSystem.CatalogPublicKey ?? ContentSystem.LoadPackagedCatalogKey()
             ?? throw new ContentException($"Failed to load catalog '{source}': no trusted catalog key is installed.");
         if (!CatalogSignature.Verify(bytes, key, out var error))
             throw new ContentException($"Failed to load catalog '{source}': {error}.");

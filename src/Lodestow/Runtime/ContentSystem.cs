@@ -33,6 +33,22 @@ public static class ContentSystem
     /// <summary>The key that every catalog's signature must match; set by initialisation from the runtime settings.</summary>
     public static ECDsa? CatalogPublicKey { get; set; }
 
+    /// <summary>Installs the public key of the packaged runtime settings when none is installed yet; null when there is none.</summary>
+    public static ECDsa? LoadPackagedCatalogKey()
+    {
+        if (CatalogPublicKey is not null) return CatalogPublicKey;
+        try
+        {
+            var settings = JsonSerializer.Deserialize<RuntimeSettings>(File.ReadAllBytes(Path.Combine(RuntimePath, RuntimeSettings.FileName)));
+            if (settings is { CatalogPublicKey.Length: > 0 }) CatalogPublicKey = CatalogSignature.ImportPublicKey(settings.CatalogPublicKey);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or CryptographicException)
+        {
+            Log.Error("Failed to read the catalog key of '{0}': {1}", RuntimePath, e.Message);
+        }
+        return CatalogPublicKey;
+    }
+
     public static IContentTransport Transport { get; set; } = new HttpContentTransport();
 
     /// <summary>Called for every location about to be opened; its result is the path or URL to open.</summary>
@@ -61,6 +77,7 @@ public static class ContentSystem
         AddDefaultProviders();
         s_active.Clear();
         s_instances.Clear();
+        ContentBundle.UnloadAll(true);
         s_runtimePath = null;
         CatalogPublicKey = null;
         InternalIdTransformFunc = null;

@@ -24,8 +24,9 @@ public sealed class KilledDownloadTests : DownloadTestBase
                 while (finished < done.Count && await child.StandardOutput.ReadLineAsync(cancel.Token) is { } line)
                     if (line.StartsWith("item done")) finished++;
                 Assert.Equal(done.Count, finished);
-                // Both stalled bodies are half on disk under temporary names when the process dies.
-                Frames.Until(() => PartialFiles().Length == stalled.Count);
+                // The index has caught up with the finished files, and both stalled bodies are half on disk under
+                // temporary names when the process dies.
+                Frames.Until(() => IndexLists(done) && PartialFiles().Length == stalled.Count);
             }
             finally
             {
@@ -62,6 +63,12 @@ public sealed class KilledDownloadTests : DownloadTestBase
     string[] PartialFiles() => Directory.Exists(CacheRoot)
         ? Directory.GetFiles(CacheRoot, "*", SearchOption.AllDirectories).Where(f => !f.EndsWith(".bundle") && !f.EndsWith(".txt")).ToArray()
         : [];
+
+    bool IndexLists(List<string> keys)
+    {
+        try { return keys.All(File.ReadAllText(Downloader.CachedFile).Contains); }
+        catch (IOException) { return false; }
+    }
 
     string CacheRoot => Path.Combine(Data.Path, "com.kiln.lodestow");
 

@@ -31,6 +31,7 @@ public sealed class PlatformWorld : IDisposable
         Application.Identifier = "com.selvaro.game";
         Screen.Backend = new HeadlessScreen { Width = 1080, Height = 1920 };
         Display.Reset();
+        Clipboard.Backend = new MemoryClipboard();
         SoftKeyboard.Area = Rect.zero;
         SystemInfo.Reset();
         SystemInfo.DeviceUniqueIdentifier = "0123456789abcdef0123456789abcdef";
@@ -61,8 +62,6 @@ public sealed class PlatformWorld : IDisposable
         AIHelpSDK.m_isActive = false;
         AIHelpSDK.m_unreadMessageArrived = 0;
         AIHelpSDK.m_initializedCallback = null;
-        SchedulerHooks.ResetLoads = SchedulerHooks.StartQueuedLoads = null;
-        SchedulerHooks.SwitchLanguage = null;
         UrlOpener.Launch = OpenedUrls.Add;
         m_onEvent = args => Events.Add(args);
         m_onLog = e => { lock (Logs) Logs.Add(e.Message); };

@@ -1,0 +1,2 @@
+/// <summary>A callback without arguments (multicast).</summary>
+public delegate void GameVoidDelegate();
