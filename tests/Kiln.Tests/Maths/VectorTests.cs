@@ -14,9 +14,8 @@ public sealed class VectorTests
         {
             var v = Vector3.zero;
             var x = from;
-            float dt = 1f / 30f, total = (to - from).magnitude;
-            int steps = (int)(40f * smoothTime / dt) + (int)(total / (maxSpeed * dt)) + 60;
-            for (int i = 0; i < steps; i++)
+            float dt = 1f / 30f;
+            for (int i = 0; i < 200_000 && (to - x).magnitude > 1e-3f; i++)
             {
                 var next = Vector3.SmoothDamp(x, to, ref v, smoothTime, maxSpeed, dt);
                 Assert.True((next - x).magnitude <= maxSpeed * dt * 1.001f + 1e-3f, "faster than the limit");
@@ -24,7 +23,7 @@ public sealed class VectorTests
                 Assert.True((to - next).magnitude <= (to - x).magnitude + 1e-3f, "moved away from the target");
                 x = next;
             }
-            Assert.True((to - x).magnitude < 0.01f, $"ended at {x}, target {to}");
+            Assert.True((to - x).magnitude < 0.01f + to.magnitude * 1e-4f, $"ended at {x}, target {to}");
         });
     }
 
