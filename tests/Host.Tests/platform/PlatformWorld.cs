@@ -62,7 +62,6 @@ public sealed class PlatformWorld : IDisposable
         AIHelpSDK.m_isActive = false;
         AIHelpSDK.m_unreadMessageArrived = 0;
         AIHelpSDK.m_initializedCallback = null;
-        SchedulerHooks.SwitchLanguage = null;
         UrlOpener.Launch = OpenedUrls.Add;
         m_onEvent = args => Events.Add(args);
         m_onLog = e => { lock (Logs) Logs.Add(e.Message); };
