@@ -96,6 +96,7 @@ public sealed class PlatformWorld : IDisposable
 
     public void Dispose()
     {
+        MainThread.Pump(); // SDK answers still on their way must not land in the next test
         ScriptEvents.Sent -= m_onEvent;
         Log.Message -= m_onLog;
         UrlOpener.Launch = _ => throw new InvalidOperationException("no desktop in tests");
