@@ -27,6 +27,7 @@ public static class Program
         ["downloader"] = DownloaderBenchmark.Run,
         ["ui"] = Ui.UiDrawBenchmark.Run,
         ["world"] = World.WorldDrawBenchmark.Run,
+        ["content"] = Content.ContentBenchmark.Run,
     };
 
     public static int Main(string[] args)

@@ -47,13 +47,8 @@ public struct Quaternion : IEquatable<Quaternion>
     {
         Vector3 a = from.normalized, b = to.normalized;
         if (a.sqrMagnitude < 1e-10f || b.sqrMagnitude < 1e-10f) return identity;
-        // (a x b, 1 + a.b) is the rotation by twice the wanted angle's half: normalising it gives the answer directly,
-        // accurate even for nearly opposite directions. Only exactly opposite ones need an axis chosen.
-        var c = Vector3.Cross(a, b);
-        var w = 1f + Vector3.Dot(a, b);
-        if (w < 1e-7f && c.sqrMagnitude < 1e-14f)
-            return AngleAxis(180f, Vector3.Cross(MathF.Abs(a.x) < 0.9f ? Vector3.right : Vector3.up, a));
-        return SN.Quaternion.Normalize(new SN.Quaternion(c.x, c.y, c.z, w));
+        var (side, angle) = Vector3.TurnPlane(a, b);
+        return angle == 0f ? identity : AngleAxis(angle * Deg, Vector3.Cross(a, side));
     }
 
     public static Quaternion SlerpUnclamped(Quaternion a, Quaternion b, float t) => SN.Quaternion.Slerp(a, b, t);

@@ -51,6 +51,48 @@ public sealed class VectorTests
     }
 
     [Fact]
+    public void Slerp_turns_about_the_origin_and_interpolates_the_length()
+    {
+        Near(new Vector3(MathF.Sqrt(0.5f), MathF.Sqrt(0.5f), 0) * 1.5f, Vector3.Slerp(Vector3.right, new Vector3(0, 2, 0), 0.5f));
+        Near(new Vector3(0, 2, 0), Vector3.Slerp(Vector3.right, new Vector3(0, 2, 0), 3f));
+        // Opposite directions still turn through a right angle at the half-way point.
+        var half = Vector3.Slerp(Vector3.forward, Vector3.back, 0.5f);
+        Assert.Equal(1f, half.magnitude, 4);
+        Assert.Equal(0f, Vector3.Dot(half, Vector3.forward), 4);
+        Gen.Select(s_vector, s_vector, Gen.Float[0f, 1f]).Sample((a, b, t) =>
+        {
+            if (a.magnitude < 0.01f || b.magnitude < 0.01f) return;
+            var r = Vector3.Slerp(a, b, t);
+            Assert.Equal(a.magnitude + (b.magnitude - a.magnitude) * t, r.magnitude, 0.01f * MathF.Max(1f, r.magnitude));
+            Assert.True(Vector3.Angle(a, r) <= Vector3.Angle(a, b) + 0.05f);
+        });
+    }
+
+    [Fact]
+    public void RotateTowards_limits_the_turn_and_the_change_of_length()
+    {
+        var r = Vector3.RotateTowards(Vector3.forward, new Vector3(3, 0, 0), MathF.PI / 4f, 0.5f);
+        Near(new Vector3(MathF.Sqrt(0.5f), 0, MathF.Sqrt(0.5f)) * 1.5f, r);
+        Near(new Vector3(3, 0, 0), Vector3.RotateTowards(Vector3.forward, new Vector3(3, 0, 0), MathF.PI, 10f));
+        Near(new Vector3(0, 0, 2), Vector3.RotateTowards(Vector3.zero, new Vector3(0, 0, 5), 1f, 2f));
+    }
+
+    static void Near(Vector3 expected, Vector3 actual) =>
+        Assert.True((expected - actual).magnitude < 1e-4f, $"expected {expected}, got {actual}");
+
+    [Theory]
+    [InlineData(-0.1f, -85.6f, 0f, 0.06f, 51.99f, 0f)]
+    [InlineData(-0.01f, 0f, 85.35f, 0f, 0.06f, -60.68f)]
+    [InlineData(0f, 0f, 1f, 0f, 0f, -1f)]
+    public void FromToRotation_and_Slerp_stay_accurate_for_nearly_opposite_directions(float ax, float ay, float az, float bx, float by, float bz)
+    {
+        Vector3 a = new(ax, ay, az), b = new(bx, by, bz);
+        Near(b.normalized, Quaternion.FromToRotation(a, b) * a.normalized);
+        Near(b, Vector3.Slerp(a, b, 1f));
+        Assert.Equal(a.magnitude, Vector3.Slerp(a, b, 0f).magnitude, 3);
+    }
+
+    [Fact]
     public void AngleAxis_round_trips()
     {
         Quaternion.AngleAxis(73f, new Vector3(0, 2, 0)).ToAngleAxis(out var angle, out var axis);

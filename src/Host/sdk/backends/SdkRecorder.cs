@@ -12,7 +12,11 @@ public static class SdkRecorder
 {
     public const string FILE_NAME = "sdk_calls.jsonl";
 
+    // Deployment sections whose values are SDK keys, tokens and ids: any argument equal to one is masked.
+    static readonly string[] SecretSections = ["Adjust", "Facebook", "Reyun", "AIHelp"];
+
     static readonly List<SdkCall> s_calls = [];
+    static (DeploymentSettings Settings, HashSet<string> Values)? s_secrets;
     static readonly Dictionary<(string, string), Queue<SdkFault>> s_faults = [];
     static bool s_fileFailed;
 
@@ -51,11 +55,19 @@ public static class SdkRecorder
     static object? Mask(object? value) => value switch
     {
         SdkSecret => SdkSecret.MASK,
-        IEnumerable<SdkSecret> => SdkSecret.MASK,
+        string text when DeploymentSecrets().Contains(text) => SdkSecret.MASK,
         Uri uri => uri.ToString(),
         Delegate => "callback",
         _ => value,
     };
+
+    static HashSet<string> DeploymentSecrets()
+    {
+        var settings = DeploymentSettings.Current;
+        if (s_secrets is not { } cached || !ReferenceEquals(cached.Settings, settings))
+            s_secrets = cached = (settings, SecretSections.SelectMany(settings.List).ToHashSet());
+        return cached.Values;
+    }
 
     static string Describe(object? value) => value switch
     {
