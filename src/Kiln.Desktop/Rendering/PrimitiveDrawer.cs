@@ -108,10 +108,10 @@ internal static class PrimitiveDrawer
             {
                 float t0 = MathF.PI * i / rings, t1 = MathF.PI * (i + 1) / rings;
                 float p0 = 2 * MathF.PI * j / slices, p1 = 2 * MathF.PI * (j + 1) / slices;
-                Vertex(t1, p0, j / (float)slices, (i + 1) / (float)rings);
-                Vertex(t1, p1, (j + 1) / (float)slices, (i + 1) / (float)rings);
-                Vertex(t0, p1, (j + 1) / (float)slices, i / (float)rings);
+                Vertex(t1, p0, j / (float)slices, (i + 1) / (float)rings); // wound for the culling of closed shapes
                 Vertex(t0, p0, j / (float)slices, i / (float)rings);
+                Vertex(t0, p1, (j + 1) / (float)slices, i / (float)rings);
+                Vertex(t1, p1, (j + 1) / (float)slices, (i + 1) / (float)rings);
             }
         static void Vertex(float theta, float phi, float u, float v)
         {
