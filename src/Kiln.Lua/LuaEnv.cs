@@ -160,6 +160,19 @@ public sealed unsafe partial class LuaEnv : IDisposable
         LuaApi.Pop(l, 3);
     }
 
+    /// <summary>Makes <c>require(name)</c> run a Lua file of a library (read now, as the other built-ins are).</summary>
+    public void AddScriptBuiltin(string name, string file)
+    {
+        var l = State;
+        LoadOrThrow(File.ReadAllBytes(file), "@" + file);
+        LuaApi.PushGlobals(l);
+        LuaApi.RawGetField(l, -1, "package");
+        LuaApi.RawGetField(l, -1, "preload");
+        LuaApi.PushValue(l, -4);
+        LuaApi.RawSetField(l, -2, name);
+        LuaApi.Pop(l, 4);
+    }
+
     /// <summary>Runs a chunk and returns its results; a syntax or runtime error raises <see cref="LuaException"/>.</summary>
     public object?[] DoString(string chunk, string chunkName = "chunk") => DoBytes(Encoding.UTF8.GetBytes(chunk), chunkName);
 

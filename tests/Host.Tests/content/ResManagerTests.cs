@@ -25,7 +25,7 @@ public sealed class ResManagerTests : IClassFixture<BuiltPackage>, IDisposable
         Assert.Single(m_res.WaitPool);
         HostContent.FramesUntil(() => got.IsValid());
         Assert.Equal(OperationStatus.Succeeded, got.Status);
-        Assert.StartsWith("Title=Selvaro", ((TextAsset)got.Result!).Text);
+        Assert.Contains("\"LC_WORD_TEXT_LOADING\"", ((TextAsset)got.Result!).Text);
 
         m_res.AUnload(owner);
         Assert.False(got.IsValid());

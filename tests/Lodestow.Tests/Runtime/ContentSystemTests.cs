@@ -37,7 +37,7 @@ public sealed class ContentSystemTests : IClassFixture<BuiltGame>, IDisposable
         Assert.False(first.IsDone); // never completes inside the call that started it
         ContentWorld.Wait(first);
         Assert.Equal(OperationStatus.Succeeded, second.Status);
-        Assert.StartsWith("Title=Selvaro", first.Result!.Text);
+        Assert.Contains("\"LC_WORD_TEXT_LOADING\"", first.Result!.Text);
         Assert.Same(first.Result, second.Result);
         Assert.Equal(1f, first.PercentComplete);
 

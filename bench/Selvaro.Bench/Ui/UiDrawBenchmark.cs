@@ -1,0 +1,122 @@
+using System.Diagnostics;
+using KilnEngine;
+using KilnEngine.Desktop;
+using KilnEngine.UI;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Selvaro.Bench.Ui;
+
+/// <summary>
+/// CPU time per frame for a UI of 500 images and 500 labels (layout pass, draw list, glyph lookup, draw
+/// submission up to the flushed batch) against raylib drawing the same rectangles and strings directly in
+/// the same window (the limit). Opens its own virtual display when there is none.
+/// </summary>
+public static class UiDrawBenchmark
+{
+    const int Cells = 500, Frames = 400, WarmUp = 60, Width = 1280, Height = 720;
+    const double Goal = 1.5;
+
+    public static bool Run()
+    {
+        using var display = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } ? null : VirtualDisplay.Start(Width, Height);
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.InitWindow(Width, Height, "ui benchmark");
+        if (!RL.IsWindowReady()) { Console.Error.WriteLine("Failed to run benchmark 'ui': no window."); return false; }
+        RL.SetTargetFPS(0);
+        try
+        {
+            var (texture, engineTexture) = MakeTexture();
+            var words = Enumerable.Range(0, Cells).Select(i => $"Unit {i:000} ready").ToArray();
+            var cells = Enumerable.Range(0, Cells).Select(i => new Rectangle(i % 25 * 51, i / 25 * 36, 48, 32)).ToArray();
+
+            Engine.Reset();
+            Screen.Backend = new HeadlessScreen { Width = Width, Height = Height };
+            var canvas = new Node("Canvas", typeof(RectTransform));
+            canvas.AddComponent<Canvas>();
+            var sprite = Sprite.Whole(engineTexture);
+            for (int i = 0; i < Cells; i++)
+            {
+                var cell = new Node("Cell" + i, typeof(RectTransform));
+                cell.Transform.SetParent(canvas.Transform, false);
+                var rt = cell.RectTransform!;
+                rt.AnchorMin = rt.AnchorMax = rt.Pivot = new KilnEngine.Vector2(0, 1);
+                rt.AnchoredPosition = new KilnEngine.Vector2(cells[i].X, -cells[i].Y);
+                rt.SizeDelta = new KilnEngine.Vector2(cells[i].Width, cells[i].Height);
+                var image = cell.AddComponent<KilnEngine.UI.Image>();
+                image.Sprite = sprite;
+                image.Color = new KilnEngine.Color(0.3f, 0.5f, 0.9f);
+                var label = new Node("Label", typeof(RectTransform));
+                label.Transform.SetParent(cell.Transform, false);
+                var lrt = label.RectTransform!;
+                lrt.AnchorMin = KilnEngine.Vector2.zero; lrt.AnchorMax = KilnEngine.Vector2.one; lrt.SizeDelta = KilnEngine.Vector2.zero;
+                var text = label.AddComponent<Text>();
+                text.Value = words[i];
+                text.FontSize = 10;
+                text.Wrap = false;
+                text.Color = KilnEngine.Color.white;
+            }
+            Engine.Loop.Step(1f / 60f);
+
+            using var renderer = new UiRenderer(t => texture);
+            var list = new UiDrawList();
+            var face = FontLibrary.Default.Primary ?? throw new InvalidOperationException("Failed to run benchmark 'ui': no font found.");
+            int rasterSize = GlyphAtlas.RasterSizeFor(face, 10);
+            var codepoints = Enumerable.Range(32, 95).ToArray(); // the same set the UI atlas starts with
+            var path = FontLibrary.FindFile("NotoSans-Regular.ttf")!;
+            var rawFont = RL.LoadFontEx(path, rasterSize, codepoints, codepoints.Length);
+
+            double ours = Measure(() =>
+            {
+                UiSystem.UpdateLayout();
+                UiSystem.BuildDrawList(list);
+                renderer.Draw(list, Height);
+            });
+            double raw = Measure(() =>
+            {
+                var tint = new Raylib_cs.Color(77, 128, 230, 255);
+                var src = new Rectangle(0, 0, texture.Width, texture.Height);
+                for (int i = 0; i < Cells; i++)
+                {
+                    RL.DrawTexturePro(texture, src, cells[i], System.Numerics.Vector2.Zero, 0, tint);
+                    RL.DrawTextEx(rawFont, words[i], new System.Numerics.Vector2(cells[i].X, cells[i].Y + 8), rasterSize, 0, Raylib_cs.Color.White);
+                }
+            });
+            RL.UnloadFont(rawFont);
+            double ratio = ours / raw;
+            bool met = ratio <= Goal;
+            Console.WriteLine($"ui: {Cells} images + {Cells} labels: Kiln UI {ours * 1000:F3} ms/frame, raw raylib {raw * 1000:F3} ms/frame (limit)");
+            Console.WriteLine($"ui: Kiln UI / raw raylib = {ratio:F2}x (goal: at most {Goal:F1}x) {(met ? "met" : "MISSED")}");
+            return met;
+        }
+        finally { RL.CloseWindow(); }
+    }
+
+    /// <summary>Median seconds of CPU work per frame, from the first draw call to the flushed batch.</summary>
+    static double Measure(Action draw)
+    {
+        var times = new List<double>();
+        var sw = new Stopwatch();
+        for (int f = 0; f < WarmUp + Frames; f++)
+        {
+            RL.BeginDrawing();
+            RL.ClearBackground(Raylib_cs.Color.Black);
+            sw.Restart();
+            draw();
+            Rlgl.DrawRenderBatchActive();
+            sw.Stop();
+            RL.EndDrawing();
+            if (f >= WarmUp) times.Add(sw.Elapsed.TotalSeconds);
+        }
+        times.Sort();
+        return times[times.Count / 2];
+    }
+
+    static (Raylib_cs.Texture2D, KilnEngine.Texture2D) MakeTexture()
+    {
+        var image = RL.GenImageGradientLinear(32, 32, 0, Raylib_cs.Color.White, Raylib_cs.Color.Gray);
+        var texture = RL.LoadTextureFromImage(image);
+        RL.UnloadImage(image);
+        return (texture, new KilnEngine.Texture2D("cell", 32, 32, []));
+    }
+}

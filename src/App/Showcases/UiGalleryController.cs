@@ -1,0 +1,45 @@
+using KilnEngine;
+using KilnEngine.UI;
+
+namespace Selvaro.App;
+
+/// <summary>The UI gallery's behaviour: counts clicks, reports what the user did to the log, and says when it is ready.</summary>
+public sealed class UiGalleryController : Behaviour
+{
+    public const int WarmUpFrames = 30;
+
+    int m_frames, m_clicks;
+    float m_lastScroll = float.NaN;
+
+    public (Button Button, Image Lamp, Text Count)? Button { get; set; }
+
+    public Slider? Slider { get; set; }
+
+    public InputField? Input { get; set; }
+
+    public ScrollView? Scroll { get; set; }
+
+    protected override void OnFirstFrame()
+    {
+        if (Button is var (button, lamp, count))
+            button.OnClick.AddListener(() =>
+            {
+                m_clicks++;
+                lamp.Color = UiGallery.LampOn;
+                count.Value = m_clicks == 1 ? "1 click" : $"{m_clicks} clicks";
+                Log.Info("Button clicked {0}", m_clicks);
+            });
+        Slider?.OnValueChanged.AddListener(v => Log.Info("Slider value {0:F2}", v));
+        Input?.OnValueChanged.AddListener(v => Log.Info("Input value '{0}'", v));
+    }
+
+    protected override void OnFrame()
+    {
+        if (++m_frames == WarmUpFrames) Log.Info("UI gallery ready");
+        if (Scroll?.Content is { } content && MathF.Abs(content.AnchoredPosition.y - m_lastScroll) > 0.5f && !Scroll.IsDragging && Scroll.Velocity == Vector2.zero)
+        {
+            if (!float.IsNaN(m_lastScroll)) Log.Info("Scroll position {0:F0}", content.AnchoredPosition.y);
+            m_lastScroll = content.AnchoredPosition.y;
+        }
+    }
+}

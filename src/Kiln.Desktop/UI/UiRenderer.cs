@@ -1,0 +1,118 @@
+using KilnEngine.UI;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+using RTexture = Raylib_cs.Texture2D;
+
+namespace KilnEngine.Desktop;
+
+/// <summary>
+/// Draws a <see cref="UiDrawList"/> with raylib: textured and plain quads and glyphs, each cut to its clip
+/// rectangle, in list order so that raylib batches runs that share a texture. Glyph atlases are built for the
+/// characters the list uses before anything is drawn.
+/// </summary>
+public sealed class UiRenderer : IDisposable
+{
+    readonly Dictionary<(FontFace Face, int Size), GlyphAtlas> m_atlases = new();
+    readonly Func<KilnEngine.Texture2D?, RTexture> m_textures;
+    RTexture m_white;
+
+    /// <param name="textures">The GPU texture for an engine texture (the placeholder when it cannot be loaded).</param>
+    public UiRenderer(Func<KilnEngine.Texture2D?, RTexture> textures) => m_textures = textures;
+
+    public int AtlasCount => m_atlases.Count;
+
+    public void Draw(UiDrawList list, int screenHeight)
+    {
+        if (m_white.Id == 0) m_white = new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var commands = list.Commands;
+        PrepareGlyphs(commands);
+        foreach (ref readonly var c in commands)
+        {
+            if (c.Kind == UiDrawKind.Quad) DrawQuad(c, screenHeight);
+            else DrawGlyph(c, screenHeight);
+        }
+    }
+
+    void PrepareGlyphs(ReadOnlySpan<UiDrawCommand> commands)
+    {
+        foreach (ref readonly var c in commands)
+            if (c.Kind == UiDrawKind.Glyph && c.Face is { } face) Atlas(face, c.Rect.width).Want(c.Codepoint);
+        foreach (var atlas in m_atlases.Values) atlas.Commit();
+    }
+
+    GlyphAtlas Atlas(FontFace face, float pixelSize)
+    {
+        var key = (face, GlyphAtlas.RasterSizeFor(face, pixelSize));
+        if (!m_atlases.TryGetValue(key, out var atlas)) m_atlases[key] = atlas = new GlyphAtlas(face, key.Item2);
+        return atlas;
+    }
+
+    void DrawQuad(in UiDrawCommand c, int screenHeight)
+    {
+        var rect = c.Rect;
+        var uv = c.Uv;
+        if (c.Clipped && !UiDrawList.ClipQuad(ref rect, ref uv, c.Clip)) return;
+        var texture = c.Texture is null ? m_white : m_textures(c.Texture);
+        // engine v runs up, uploaded images have their top row first
+        var src = c.Texture is null ? new Rectangle(0, 0, 1, 1)
+            : new Rectangle(uv.x * texture.Width, (1 - uv.yMax) * texture.Height, uv.width * texture.Width, uv.height * texture.Height);
+        var dst = new Rectangle(rect.x, screenHeight - rect.yMax, rect.width, rect.height);
+        RL.DrawTexturePro(texture, src, dst, System.Numerics.Vector2.Zero, 0, ToRaylib(c.Color));
+    }
+
+    void DrawGlyph(in UiDrawCommand c, int screenHeight)
+    {
+        float px = c.Rect.width;
+        if (c.Face is not { } face)
+        {
+            DrawBox(c, screenHeight);
+            return;
+        }
+        var atlas = Atlas(face, px);
+        if (!atlas.TryGet(c.Codepoint, out var src, out var offX, out var offY))
+        {
+            DrawBox(c, screenHeight);
+            return;
+        }
+        if (src.Width <= 0 || src.Height <= 0) return;
+        float k = px / face.UnitsPerEm / atlas.Scale; // raster pixels to screen pixels
+        float baseline = screenHeight - c.Rect.y;
+        float left = c.Rect.x + offX * k, top = baseline + (offY - atlas.AscentPixels) * k;
+        var dst = new Rectangle(left, top, src.Width * k, src.Height * k);
+        if (c.Clipped && !ClipDown(ref dst, ref src, c.Clip, screenHeight)) return;
+        RL.DrawTexturePro(atlas.Texture, src, dst, System.Numerics.Vector2.Zero, 0, ToRaylib(c.Color));
+    }
+
+    /// <summary>The visible placeholder for text with no usable font.</summary>
+    void DrawBox(in UiDrawCommand c, int screenHeight)
+    {
+        float px = c.Rect.width;
+        var box = new KilnEngine.Rect(c.Rect.x + px * 0.08f, c.Rect.y, px * 0.44f, px * 0.7f);
+        var uv = new KilnEngine.Rect(0, 0, 1, 1);
+        if (c.Clipped && !UiDrawList.ClipQuad(ref box, ref uv, c.Clip)) return;
+        RL.DrawRectangleLinesEx(new Rectangle(box.x, screenHeight - box.yMax, box.width, box.height), MathF.Max(1, px / 14), ToRaylib(c.Color));
+    }
+
+    /// <summary>Cuts a top-down destination rectangle and its source to a bottom-up clip rectangle.</summary>
+    static bool ClipDown(ref Rectangle dst, ref Rectangle src, KilnEngine.Rect clip, int screenHeight)
+    {
+        var up = new KilnEngine.Rect(dst.X, screenHeight - dst.Y - dst.Height, dst.Width, dst.Height);
+        // source rows run top-down, so flip it into the same bottom-up frame as the destination
+        var uv = new KilnEngine.Rect(src.X, -src.Y - src.Height, src.Width, src.Height);
+        if (!UiDrawList.ClipQuad(ref up, ref uv, clip)) return false;
+        dst = new Rectangle(up.x, screenHeight - up.yMax, up.width, up.height);
+        src = new Rectangle(uv.x, -uv.yMax, uv.width, uv.height);
+        return true;
+    }
+
+    static RColor ToRaylib(KilnEngine.Color c) => new(B(c.r), B(c.g), B(c.b), B(c.a));
+
+    static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    public void Dispose()
+    {
+        foreach (var a in m_atlases.Values) a.Dispose();
+        m_atlases.Clear();
+    }
+}
