@@ -12,6 +12,5 @@ fi
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 dotnet build tools/ContentBuilder/ContentBuilder.csproj -c Release -v quiet -nologo >/dev/null \
   || dotnet build tools/ContentBuilder/ContentBuilder.csproj -c Release -v minimal -nologo
-rm -rf "$out/package"
 dotnet tools/ContentBuilder/bin/Release/net10.0/ContentBuilder.dll build game --out "$out" ${remote:+--remote "$remote"}
 echo "$remote" > "$stamp"
