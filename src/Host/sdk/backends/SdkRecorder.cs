@@ -12,6 +12,9 @@ public static class SdkRecorder
 {
     public const string FILE_NAME = "sdk_calls.jsonl";
 
+    /// <summary>How many of the latest calls <see cref="Calls"/> keeps in memory (the file keeps them all).</summary>
+    public const int HISTORY = 1000;
+
     // Deployment sections whose values are SDK keys, tokens and ids: any argument equal to one is masked.
     static readonly string[] SecretSections = ["Adjust", "Facebook", "Reyun", "AIHelp"];
 
@@ -39,6 +42,7 @@ public static class SdkRecorder
         SdkFault? fault = s_faults.TryGetValue((sdk, call), out var queue) && queue.Count > 0 ? queue.Dequeue() : null;
         var masked = args.ToDictionary(a => a.Name, a => Mask(a.Value));
         var entry = new SdkCall(DateTime.Now, sdk, call, masked, fault is null ? "ok" : fault.NullAnswer ? "no answer" : fault.Cancelled ? "cancelled" : "failed: " + fault.Error);
+        if (s_calls.Count >= HISTORY) s_calls.RemoveRange(0, HISTORY / 10);
         s_calls.Add(entry);
         Log.Info("[SDK] {0}.{1}({2}) {3}", sdk, call, string.Join(", ", masked.Select(kv => kv.Key + "=" + Describe(kv.Value))), entry.Outcome);
         Append(entry);
