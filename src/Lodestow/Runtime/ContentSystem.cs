@@ -49,7 +49,7 @@ public static class ContentSystem
         return CatalogPublicKey;
     }
 
-    public static IContentTransport Transport { get; set; } = new HttpContentTransport();
+    public static IContentTransport Transport { get; set; } = new WebRequestTransport();
 
     /// <summary>Called for every location about to be opened; its result is the path or URL to open.</summary>
     public static Func<IResourceLocation, string>? InternalIdTransformFunc { get; set; }
@@ -81,7 +81,7 @@ public static class ContentSystem
         s_runtimePath = null;
         CatalogPublicKey = null;
         InternalIdTransformFunc = null;
-        Transport = new HttpContentTransport();
+        Transport = new WebRequestTransport();
         IsInitialized = false;
         RuntimeProperties.ClearCachedPropertyValues();
         ContentPaths.Reset();

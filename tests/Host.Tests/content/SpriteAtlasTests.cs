@@ -36,15 +36,18 @@ public sealed class SpriteAtlasTests : IClassFixture<BuiltPackage>, IDisposable
     public void A_preload_is_shared_by_a_later_asynchronous_request()
     {
         m_res.Sync = false;
+        QualitySettings.Level = 2; // above the threshold: no low-quality variant
         var runner = CoroutineController.Instance;
         runner.StartTask(m_res.PreloadSpriteAltas("Main"));
-        HostContent.FramesUntil(() => m_res.WaitPool.Count == 0);
-        for (int i = 0; i < 5; i++) HostContent.Frame();
+        bool loaded = false;
+        m_res.LuaAPI_ALoadSync(string.Format(ResManager.SpriteAtlasKeyFormat, "Main"), "probe", _ => loaded = true);
+        HostContent.FramesUntil(() => loaded);
         SpriteAtlas? got = null;
         m_res.LoadSpriteAtlas(a => got = a, "Main");
         Assert.Equal("Main", got?.Name); // served at once by the preloaded record
         Assert.Equal(2, got!.SpriteCount);
         m_res.AUnload("Main");
+        m_res.AUnload("probe");
     }
 
     [Fact]
