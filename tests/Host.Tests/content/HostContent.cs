@@ -49,6 +49,9 @@ public sealed class HostContent : IDisposable
 {
     public const string Cdn = "http://cdn.test";
 
+    readonly string m_savedPackage = Application.PackageAssetPath;
+    readonly string m_savedData = Application.PersistentDataPath;
+
     public HostContent(BuiltPackage package, string? packageDir = null, bool initialize = true, bool customDownloader = false)
     {
         Engine.Reset();
@@ -103,6 +106,8 @@ public sealed class HostContent : IDisposable
         Engine.Reset();
         GameDefine.VersionInfo.Reset();
         GameDefine.ASSETS_CDN_URL = "";
+        Application.PackageAssetPath = m_savedPackage;
+        Application.PersistentDataPath = m_savedData;
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }
