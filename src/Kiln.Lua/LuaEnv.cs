@@ -29,7 +29,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     readonly ObjectTable m_objects = new();
     readonly ConcurrentQueue<int> m_released = new();
     readonly List<LuaModuleLoader> m_loaders = [];
-    int m_helpersRef, m_handlerRef, m_cacheRef;
+    int m_helpersRef, m_handlerRef, m_cacheRef, m_getRef, m_setRef;
 
     public LuaEnv()
     {
@@ -82,6 +82,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
         LuaApi.GetRegistry(l, m_helpersRef);
         LuaApi.RawGetField(l, -1, "handler");
         m_handlerRef = LuaApi.Ref(l, LuaApi.RegistryIndex);
+        LuaApi.RawGetField(l, -1, "get");
+        m_getRef = LuaApi.Ref(l, LuaApi.RegistryIndex);
+        LuaApi.RawGetField(l, -1, "set");
+        m_setRef = LuaApi.Ref(l, LuaApi.RegistryIndex);
         LuaApi.Pop(l, 1);
 
         LuaApi.CreateTable(l, 0, 0);
@@ -238,6 +242,25 @@ public sealed unsafe partial class LuaEnv : IDisposable
             LuaApi.Pop(l, 1);
         }
         throw new LuaException(message, trace);
+    }
+
+    /// <summary>Pushes t[key] for the table on top (which it replaces), metamethods included, protected.</summary>
+    internal void GetFieldProtected(IntPtr l, string key)
+    {
+        LuaApi.GetRegistry(l, m_getRef);
+        LuaApi.Rotate(l, -2, 1);
+        LuaApi.PushString(l, key);
+        Call(l, 2, 1);
+    }
+
+    /// <summary>t[key] = value for the table and value on top (both popped), metamethods included, protected.</summary>
+    internal void SetFieldProtected(IntPtr l, string key)
+    {
+        LuaApi.GetRegistry(l, m_setRef);
+        LuaApi.Rotate(l, -3, 1);
+        LuaApi.PushString(l, key);
+        LuaApi.Rotate(l, -2, 1);
+        Call(l, 3, 0);
     }
 
     /// <summary>Periodic clean-up: releases references that host code dropped, and runs a step of the collector.</summary>

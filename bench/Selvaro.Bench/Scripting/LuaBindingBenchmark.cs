@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using KilnEngine;
 using KilnEngine.Scripting;
-using KilnEngine.Scripting.Binding;
+
 using KilnEngine.Scripting.Native;
 using KilnEngine.Scripting.Values;
 
