@@ -127,10 +127,4 @@ public sealed class AudioClip : KilnObject
         }
         return null;
     }
-
-    /// <summary>Registers ".wav", ".ogg" and ".mp3" with <see cref="AssetImporters"/>.</summary>
-    public static void RegisterImporters()
-    {
-        foreach (var ext in FileTypes) AssetImporters.Register(ext, (name, bytes) => Load(name, bytes, ext));
-    }
 }
