@@ -47,6 +47,34 @@ public sealed class LuaTable : LuaReference
         }
     }
 
+    /// <summary>The element at an integer key, converted to <typeparamref name="T"/>; default when absent or not convertible.</summary>
+    public T? Get<T>(long index)
+    {
+        var l = Env.State;
+        int top = LuaApi.GetTop(l);
+        try
+        {
+            Push(l);
+            LuaApi.RawGetI(l, -1, index);
+            if (LuaApi.Type(l, -1) == LuaApi.TNil) return default;
+            return Env.TryConvert(l, -1, typeof(T), out var v) && v is T t ? t : default;
+        }
+        finally
+        {
+            LuaApi.SetTop(l, top);
+        }
+    }
+
+    public void Set(long index, object? value)
+    {
+        var l = Env.State;
+        int top = LuaApi.GetTop(l);
+        Push(l);
+        Env.PushAny(l, value);
+        LuaApi.RawSetI(l, -2, index);
+        LuaApi.SetTop(l, top);
+    }
+
     /// <summary>The raw length (the border of the array part).</summary>
     public int Length
     {

@@ -55,6 +55,8 @@ public static class ScriptSurface
         LuaTypeRegistry.Register(typeof(NotificationCenter));
         LuaTypeRegistry.Register(typeof(AIHelpSDK));
         LuaTypeRegistry.Register(typeof(KilnHelper));
+        LuaTypeRegistry.Register(typeof(MaterialUtil));
+        LuaTypeRegistry.Register(typeof(KilnObjectExtend));
         LuaTypeRegistry.Register(typeof(LocalizationManager));
     }
 
