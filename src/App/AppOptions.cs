@@ -5,7 +5,7 @@ namespace Selvaro.App;
 /// <summary>The command line of the app.</summary>
 public sealed record AppOptions
 {
-    public const string USAGE = "Usage: Selvaro [--headless] [--frames N] [--data-dir DIR] [--platform android|ios] [--scene NAME]";
+    public const string USAGE = "Usage: Selvaro [--headless] [--frames N] [--data-dir DIR] [--platform android|ios] [--scene NAME] [--package-dir DIR]";
 
     public bool Headless { get; init; }
 
@@ -19,6 +19,9 @@ public sealed record AppOptions
 
     /// <summary>A showcase scene to open instead of the game (e.g. "world-gallery"); names are lower-case words and dashes.</summary>
     public string? Scene { get; init; }
+
+    /// <summary>The package asset folder (where "aa/" lives); null uses the one shipped beside the executable.</summary>
+    public string? PackageDir { get; init; }
 
     /// <summary>Parses <paramref name="args"/>; on a bad argument gives null and the reason in <paramref name="error"/>.</summary>
     public static AppOptions? Parse(IReadOnlyList<string> args, out string error)
@@ -42,6 +45,10 @@ public sealed record AppOptions
                     options = options with { DataDir = next };
                     i++;
                     break;
+                case "--package-dir" when !string.IsNullOrWhiteSpace(next):
+                    options = options with { PackageDir = next };
+                    i++;
+                    break;
                 case "--platform" when next is "android" or "ios":
                     options = options with { Platform = next == "android" ? RuntimePlatform.Android : RuntimePlatform.IPhone };
                     i++;
@@ -50,7 +57,7 @@ public sealed record AppOptions
                     options = options with { Scene = next };
                     i++;
                     break;
-                case "--frames" or "--data-dir" or "--platform" or "--scene":
+                case "--frames" or "--data-dir" or "--platform" or "--scene" or "--package-dir":
                     error = $"Failed to read option '{arg}': {(next is null ? "it needs a value" : $"'{next}' is not a valid value")}.";
                     return null;
                 default:

@@ -31,7 +31,8 @@ public static class DesktopHost
         }
         using (backend)
         {
-            if (options.Scene is not null && !Showcases.Open(options.Scene)) return 2;
+            if (options.Scene is null) FirstScene.Open();
+            else if (!Showcases.Open(options.Scene)) return 2;
             backend.Run(options.Frames);
         }
         Log.Info("Window closed");

@@ -19,7 +19,8 @@ public static class Program
         using var logFile = Startup.Configure(options);
         Startup.ReportVersionData();
         if (!options.Headless) return DesktopHost.Run(options);
-        if (options.Scene is not null && !Showcases.Open(options.Scene)) return 2;
+        if (options.Scene is null) FirstScene.Open();
+        else if (!Showcases.Open(options.Scene)) return 2;
         // A run without a frame count is paced like a real frame rate instead of spinning a core.
         Engine.Loop.Run(options.Frames, targetFps: options.Frames is null ? Application.TargetFrameRate : 0);
         return 0;

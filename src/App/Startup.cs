@@ -16,6 +16,7 @@ public static class Startup
     {
         Application.Platform = options.Platform;
         Application.PersistentDataPath = Path.GetFullPath(options.DataDir ?? AppOptions.DefaultDataDir());
+        if (options.PackageDir is not null) Application.PackageAssetPath = Path.GetFullPath(options.PackageDir);
         Application.Version = typeof(Startup).Assembly.GetName().Version?.ToString(3) ?? Application.Version;
         FileLogSink? sink = null;
         try

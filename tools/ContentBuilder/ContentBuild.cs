@@ -20,10 +20,18 @@ public static class ContentBuild
     static readonly string s_assetProvider = typeof(BundledAssetProvider).FullName!;
 
     /// <summary>Runs the build; <paramref name="progress"/> hears (step description, fraction 0..1).</summary>
-    public static BuildResult Run(string sourceDir, string outDir, ECDsa signingKey, Action<string, double>? progress = null)
+    /// <paramref name="remoteGroups"/> names groups that ship on the CDN only (in addition to those the config marks).
+    public static BuildResult Run(string sourceDir, string outDir, ECDsa signingKey, Action<string, double>? progress = null,
+        IReadOnlyCollection<string>? remoteGroups = null)
     {
         progress?.Invoke("Reading sources", 0);
         var config = BuildConfig.Load(sourceDir);
+        foreach (var name in remoteGroups ?? [])
+        {
+            var group = config.Groups.FirstOrDefault(g => g.Name == name)
+                ?? throw new BuildException($"Failed to build '{sourceDir}': there is no group '{name}' to make remote (groups: {string.Join(", ", config.Groups.Select(g => g.Name))}).");
+            group.Remote = true;
+        }
         var files = SourceTree.Read(sourceDir);
         files[LuaMapFileKey] = LuaMapFile(files.Keys);
 
@@ -43,20 +51,25 @@ public static class ContentBuild
             var hash = Convert.ToHexStringLower(MD5.HashData(bytes));
             var bundle = new BuiltBundle(group.Key + ".bundle", $"{group.Key}_{hash}.bundle", hash, Crc32.HashToUInt32(bytes),
                 Convert.ToHexStringLower(SHA256.HashData(bytes)), bytes.Length, group.ToList());
-            WriteFile(Path.Combine(runtimeDir, bundle.FileName), bytes);
+            if (!IsRemote(group.Key, config)) WriteFile(Path.Combine(runtimeDir, bundle.FileName), bytes);
             WriteFile(Path.Combine(cdnDir, bundle.FileName), bytes);
             bundles.Add(bundle);
         }
-        RemoveStale(runtimeDir, bundles);
+        var packaged = bundles.Where(b => !IsRemote(Path.GetFileNameWithoutExtension(b.FileName), config)).ToList();
+        RemoveStale(runtimeDir, packaged);
         RemoveStale(cdnDir, bundles);
 
         progress?.Invoke("Catalog", 0.8);
-        var catalogBytes = SignCatalog(Catalog(config, bundles), signingKey, Path.Combine(runtimeDir, "catalog.json"));
+        var cdnCatalog = Path.Combine(cdnDir, $"catalog_{config.BuildNumber}.json");
+        var catalogBytes = SignCatalog(Catalog(config, bundles), signingKey, cdnCatalog);
         var catalogHash = Convert.ToHexStringLower(MD5.HashData(catalogBytes));
-        WriteFile(Path.Combine(runtimeDir, "catalog.json"), catalogBytes);
-        WriteFile(Path.Combine(runtimeDir, "catalog.hash"), Encoding.ASCII.GetBytes(catalogHash));
-        WriteFile(Path.Combine(cdnDir, $"catalog_{config.BuildNumber}.json"), catalogBytes);
-        WriteFile(Path.Combine(cdnDir, $"catalog_{config.BuildNumber}.hash"), Encoding.ASCII.GetBytes(catalogHash));
+        WriteFile(cdnCatalog, catalogBytes);
+        WriteFile(Path.ChangeExtension(cdnCatalog, ".hash"), Encoding.ASCII.GetBytes(catalogHash));
+        // Without remote groups the package carries the very catalog of the CDN.
+        var packageBytes = packaged.Count == bundles.Count ? catalogBytes
+            : SignCatalog(Catalog(config, packaged), signingKey, Path.Combine(runtimeDir, "catalog.json"));
+        WriteFile(Path.Combine(runtimeDir, "catalog.json"), packageBytes);
+        WriteFile(Path.Combine(runtimeDir, "catalog.hash"), Encoding.ASCII.GetBytes(Convert.ToHexStringLower(MD5.HashData(packageBytes))));
         WriteFile(Path.Combine(runtimeDir, RuntimeSettings.FileName), Settings(config, signingKey));
         WriteFile(Path.Combine(runtimeDir, "version.txt"), Encoding.UTF8.GetBytes(VersionText.Write(config.PackageVersion)));
         WriteFile(Path.Combine(cdnDir, "version.txt"), Encoding.UTF8.GetBytes(VersionText.Write(config.ServerVersion)));
@@ -73,6 +86,8 @@ public static class ContentBuild
         target = keys.Where(k => k.StartsWith(ScriptsFolder, StringComparison.Ordinal) && k.EndsWith(".txt", StringComparison.Ordinal))
             .OrderBy(k => k, StringComparer.Ordinal).ToArray(),
     });
+
+    static bool IsRemote(string group, BuildConfig config) => config.Groups.Any(g => g.Name == group && g.Remote);
 
     static string GroupOf(string key, BuildConfig config) =>
         config.Groups.Where(g => key.StartsWith(g.Folder.TrimEnd('/') + "/", StringComparison.Ordinal))

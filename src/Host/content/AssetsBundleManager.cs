@@ -17,16 +17,47 @@ public class AssetsBundleManager : Singleton<AssetsBundleManager>
     ContentBundle? m_rootAssetBundle;
     BundleManifest? m_rootManifest;
 
+    bool m_needsSetUp;
+
     static string Tag => ReflectionHelper.GetCurrentClassName();
 
     protected override void Init()
+    {
+        SetUp();
+        Engine.WorldReset += ForgetWorld;
+    }
+
+    // A fresh engine world (tests) may have other package folders: set up again on the next use.
+    void ForgetWorld()
+    {
+        m_cacheAssetsBundle.Clear();
+        m_localAssetsBundle.Clear();
+        m_rootAssetBundle = null;
+        m_rootManifest = null;
+        m_needsSetUp = true;
+    }
+
+    void EnsureSetUp()
+    {
+        if (!m_needsSetUp) return;
+        m_needsSetUp = false;
+        try { SetUp(); }
+        catch { m_needsSetUp = true; throw; }
+    }
+
+    void SetUp()
     {
         Log.Info("[{0}]: AssetsBundleManager init!", Tag);
         ContentBundle.UnloadAll(true);
         m_cacheAssetsBundle = new Dictionary<string, AssetBundleInfo>();
         m_localAssetsBundle = new Dictionary<string, AssetBundleInfo>();
-        m_rootAssetBundle = GetAssetBundleInfo(BundleManifest.RootBundleName).AssetBundle
-            ?? throw new InvalidOperationException($"[{Tag}]: the root bundle '{BundleManifest.RootBundleName}' cannot be opened");
+        m_rootAssetBundle = GetAssetBundleInfo(BundleManifest.RootBundleName).AssetBundle;
+        if (m_rootAssetBundle is null)
+        {
+            var message = $"[{Tag}]: the root bundle '{BundleManifest.RootBundleName}' cannot be opened";
+            Log.Error(message);
+            throw new InvalidOperationException(message);
+        }
         m_rootManifest = m_rootAssetBundle.LoadAsset<BundleManifest>(BundleManifest.AssetName);
     }
 
@@ -36,6 +67,7 @@ public class AssetsBundleManager : Singleton<AssetsBundleManager>
 
     public AssetBundleInfo GetAssetBundleInfo(string assetBundleName, Action<ContentBundle?>? loaded = null)
     {
+        EnsureSetUp();
         var name = PlainBundleNames.LookupName(assetBundleName);
         if (!ContentPaths.IsSafeName(name)) throw new ArgumentException($"[{Tag}]: '{assetBundleName}' is not a bundle name");
         if (m_cacheAssetsBundle.TryGetValue(name, out var cached)) { cached.RefCount++; return cached; }

@@ -2,6 +2,7 @@ using Common.Template;
 using Common.Utils;
 using Game.Plat;
 using Game.SDK;
+using KilnEngine.UI;
 
 namespace Game;
 
@@ -25,7 +26,7 @@ public sealed class GameScheduler : UGlobalSingleton<GameScheduler>
     public void Reset()
     {
         ResManager.Instance.Reset();
-        SchedulerHooks.SwitchLanguage?.Invoke(GameDefine.FullLanguage);
+        LocalizationManager.Instance.SwitchLanguage(GameDefine.FullLanguage, null);
     }
 
     protected override void OnFrame()

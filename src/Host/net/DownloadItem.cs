@@ -184,7 +184,8 @@ public class DownloadItem : IJsonOnDeserialized
 
     void OnAttemptCompleted(WebRequest request, string target, Action<DownloadItem> cb)
     {
-        m_IsDone = request.IsDone && request.Result is not (WebRequestResult.ConnectionError or WebRequestResult.ProtocolError);
+        // A data processing error means the file could not be written: that is no success either.
+        m_IsDone = request.IsDone && request.Result == WebRequestResult.Success;
         if (m_IsDone && m_Hash.Length > 0 && m_Crc != 0 && !FileChecksum.Matches(target, m_Crc))
         {
             Log.Error("Failed to download '{0}': the file's checksum is not the expected {1}.", GetDownloadUrl(m_Key), m_Crc);

@@ -1,4 +1,3 @@
-using Common.Template;
 using KilnEngine;
 
 namespace Common.Utils;

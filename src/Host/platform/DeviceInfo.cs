@@ -15,8 +15,14 @@ public static class DeviceInfo
 
     public static string GetResVersion() => GameDefine.VersionInfo.ResVer;
 
-    /// <summary>The two-letter code of the region the OS settings name.</summary>
-    public static string GetCountry() => RegionInfo.CurrentRegion.TwoLetterISORegionName;
+    /// <summary>The two-letter code of the region the OS culture names; "" when it names none (the C locale).</summary>
+    public static string GetCountry()
+    {
+        var culture = CultureInfo.CurrentCulture;
+        if (culture.Name.Length == 0 || culture.IsNeutralCulture) return "";
+        try { return new RegionInfo(culture.Name).TwoLetterISORegionName; }
+        catch (ArgumentException) { return ""; }
+    }
 
     public static string GetAppBundleIdentifier() => Application.Identifier;
 }

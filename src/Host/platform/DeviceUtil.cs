@@ -42,7 +42,7 @@ public static class DeviceUtil
     {
         Device.Init();
         var canvas = Node.Find("UICanvas");
-        UIRoot = canvas is null ? null : FindTheChild(canvas.Transform, "NotchFit") as RectTransform;
+        UIRoot = KilnHelper.FindTheChild(canvas, "NotchFit", true) as RectTransform;
         if (UIRoot is null)
         {
             Log.Warning("DeviceUtil: no \"UICanvas/NotchFit\" rectangle; the UI will not follow the keyboard.");
@@ -139,14 +139,4 @@ public static class DeviceUtil
     public static void Quit() => Device.Quit();
 
     public static void CheckNotification() => Device.CheckNotification();
-
-    // Depth first: the direct lookup (a child or a slash path) at each level before the subtrees, in sibling order.
-    static Transform? FindTheChild(Transform parent, string name)
-    {
-        var direct = parent.Find(name);
-        if (direct is not null) return direct;
-        foreach (var child in parent.Children)
-            if (FindTheChild(child, name) is { } found) return found;
-        return null;
-    }
 }

@@ -26,7 +26,7 @@ public static class AdjustHelp
         config.NeedsCost = true;
         config.LogLevel = production ? "suppress" : "debug";
         AdjustBackend.Start(config);
-        AdjustBackend.TrackEvent(new AdjustEvent(new SdkSecret(settings.Text("Adjust:FirstEventToken"))));
+        AdjustBackend.TrackEvent(new AdjustEvent(settings.Text("Adjust:FirstEventToken")));
         isInitialized = true;
         Log.Info(LOG_TAG + "started");
     }

@@ -10,6 +10,7 @@ namespace KilnEngine.Desktop;
 public sealed class RaylibInput : IInputBackend
 {
     static readonly (KilnEngine.KeyCode Key, KeyboardKey Raylib)[] s_keys = BuildKeyTable();
+    static readonly Dictionary<KeyboardKey, KilnEngine.KeyCode> s_byRaylib = s_keys.ToDictionary(k => k.Raylib, k => k.Key);
 
     static (KilnEngine.KeyCode, KeyboardKey)[] BuildKeyTable()
     {
@@ -45,6 +46,9 @@ public sealed class RaylibInput : IInputBackend
             if (RL.IsKeyDown(raylib)) into.HeldKeys.Add(key);
             if (RL.IsKeyPressed(raylib)) into.PressedKeys.Add(key);
         }
+        // A tap shorter than a frame (press and release in one poll) shows only in the pressed-key queue.
+        for (var k = (KeyboardKey)RL.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)RL.GetKeyPressed())
+            if (s_byRaylib.TryGetValue(k, out var key)) into.PressedKeys.Add(key);
         int height = RL.GetScreenHeight();
         var mouse = RL.GetMousePosition();
         into.MousePosition = new Vector2(mouse.X, height - mouse.Y);

@@ -21,6 +21,9 @@ public sealed class Sprite : KilnObject
 
     public float PixelsPerUnit { get; }
 
+    /// <summary>The sprite's origin as a fraction of <see cref="Rect"/>: (0, 0) lower-left, (0.5, 0.5) the centre.</summary>
+    public Vector2 Pivot { get; init; } = new(0.5f, 0.5f);
+
     /// <summary>The sprite covering all of <paramref name="texture"/>.</summary>
     public static Sprite Whole(Texture2D texture, Insets border = default) =>
         new(texture.Name, texture, new Rect(0, 0, texture.Width, texture.Height), border);

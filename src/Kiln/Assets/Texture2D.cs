@@ -17,7 +17,7 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>The file bytes (PNG) the backend decodes; null for textures made from pixels.</summary>
-    public byte[]? Encoded { get; }
+    public byte[]? Encoded { get; private set; }
 
     /// <summary>Turns encoded bytes into pixels; the desktop backend installs its decoder, headless runs have none.</summary>
     public static Func<Texture2D, Color[]?>? Decoder { get; set; }
@@ -53,6 +53,18 @@ public sealed class Texture2D : Texture
         if (pixels.Length != Width * Height)
             throw new ArgumentException($"Failed to set pixels of '{Name}': {pixels.Length} given, {Width * Height} needed.");
         m_pixels = (Color[])pixels.Clone();
+    }
+
+    /// <summary>Takes a new size and its pixels at once (an image decoded into this texture); the renderer uploads it again.</summary>
+    public void SetImage(int width, int height, Color[] pixels)
+    {
+        if (width <= 0 || height <= 0 || pixels.Length != width * height)
+            throw new ArgumentException($"Failed to set image of '{Name}': {pixels.Length} pixels for {width}x{height}.");
+        Width = width;
+        Height = height;
+        Encoded = null;
+        m_pixels = (Color[])pixels.Clone();
+        Apply();
     }
 
     /// <summary>Makes pixel changes visible to the renderer.</summary>

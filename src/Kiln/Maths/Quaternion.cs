@@ -47,15 +47,8 @@ public struct Quaternion : IEquatable<Quaternion>
     {
         Vector3 a = from.normalized, b = to.normalized;
         if (a.sqrMagnitude < 1e-10f || b.sqrMagnitude < 1e-10f) return identity;
-        var d = Math.Clamp(Vector3.Dot(a, b), -1f, 1f);
-        if (d > 1f - 1e-6f) return identity;
-        if (d < -1f + 1e-6f)
-        {
-            // Opposite directions: any axis at right angles will do.
-            var axis = Vector3.Cross(MathF.Abs(a.x) < 0.9f ? Vector3.right : Vector3.up, a);
-            return AngleAxis(180f, axis);
-        }
-        return AngleAxis(MathF.Acos(d) * Deg, Vector3.Cross(a, b));
+        var (side, angle) = Vector3.TurnPlane(a, b);
+        return angle == 0f ? identity : AngleAxis(angle * Deg, Vector3.Cross(a, side));
     }
 
     public static Quaternion SlerpUnclamped(Quaternion a, Quaternion b, float t) => SN.Quaternion.Slerp(a, b, t);

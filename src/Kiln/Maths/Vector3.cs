@@ -75,6 +75,52 @@ public struct Vector3 : IEquatable<Vector3>
         return Dot(axis, Cross(from, to)) < 0f ? -angle : angle;
     }
 
+    /// <summary>Turns a toward b around the origin while the length goes linearly from |a| to |b|; t clamped.</summary>
+    public static Vector3 Slerp(Vector3 a, Vector3 b, float t) => SlerpUnclamped(a, b, Math.Clamp(t, 0f, 1f));
+
+    public static Vector3 SlerpUnclamped(Vector3 a, Vector3 b, float t)
+    {
+        float ma = a.magnitude, mb = b.magnitude;
+        if (ma < 1e-6f || mb < 1e-6f) return LerpUnclamped(a, b, t);
+        return TurnTowards(a / ma, b / mb, t) * (ma + (mb - ma) * t);
+    }
+
+    /// <summary>
+    /// Turns <paramref name="current"/> toward <paramref name="target"/> by at most <paramref name="maxRadiansDelta"/>
+    /// and moves its length toward the target's by at most <paramref name="maxMagnitudeDelta"/>.
+    /// </summary>
+    public static Vector3 RotateTowards(Vector3 current, Vector3 target, float maxRadiansDelta, float maxMagnitudeDelta)
+    {
+        float mc = current.magnitude, mt = target.magnitude;
+        if (mc < 1e-6f || mt < 1e-6f) return MoveTowards(current, target, maxMagnitudeDelta);
+        Vector3 dc = current / mc, dt = target / mt;
+        float angle = MathF.Acos(Math.Clamp(Dot(dc, dt), -1f, 1f));
+        var direction = angle <= maxRadiansDelta ? dt : TurnTowards(dc, dt, MathF.Max(0f, maxRadiansDelta) / angle);
+        return direction * KMath.MoveTowards(mc, mt, maxMagnitudeDelta);
+    }
+
+    /// <summary>The unit direction a fraction <paramref name="t"/> of the way from unit <paramref name="from"/> to unit <paramref name="to"/> along the great circle.</summary>
+    static Vector3 TurnTowards(Vector3 from, Vector3 to, float t)
+    {
+        var (side, angle) = TurnPlane(from, to);
+        return (from * MathF.Cos(angle * t) + side * MathF.Sin(angle * t)).normalized;
+    }
+
+    /// <summary>
+    /// For unit vectors: the unit vector at right angles to <paramref name="from"/> toward <paramref name="to"/>, and the
+    /// angle between them in radians. Taken from the part of <paramref name="to"/> across <paramref name="from"/> so it
+    /// stays accurate for nearly opposite directions, where the dot product alone cannot tell the angle from 180 degrees.
+    /// </summary>
+    internal static (Vector3 Side, float Angle) TurnPlane(Vector3 from, Vector3 to)
+    {
+        float d = Dot(from, to);
+        var side = to - from * d;
+        float s = side.magnitude;
+        if (s < 1e-7f) // parallel or exactly opposite: any great circle will do
+            return (Cross(from, MathF.Abs(from.x) < 0.9f ? right : up).normalized, d > 0f ? 0f : MathF.PI);
+        return (side / s, MathF.Atan2(s, d));
+    }
+
     public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 currentVelocity, float smoothTime) =>
         SmoothDamp(current, target, ref currentVelocity, smoothTime, KMath.Infinity, FrameClock.DeltaTime);
 

@@ -17,7 +17,7 @@ public sealed class MultipartUploadHandler : UploadHandler
 
     public override long Length => -1;
 
-    internal override HttpContent CreateContent()
+    protected internal override HttpContent CreateContent()
     {
         var form = new MultipartFormDataContent(m_boundary);
         foreach (var s in Sections) s.AddTo(form);

@@ -17,5 +17,5 @@ public sealed class RawUploadHandler : UploadHandler
 
     public override long Length => Data.LongLength;
 
-    internal override HttpContent CreateContent() => new ByteArrayContent(Data);
+    protected internal override HttpContent CreateContent() => new ByteArrayContent(Data);
 }

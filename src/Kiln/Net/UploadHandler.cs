@@ -10,5 +10,5 @@ public abstract class UploadHandler
     public abstract long Length { get; }
 
     /// <summary>Builds the body for one send; called on the transfer thread.</summary>
-    internal abstract HttpContent CreateContent();
+    protected internal abstract HttpContent CreateContent();
 }

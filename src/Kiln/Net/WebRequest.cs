@@ -183,13 +183,11 @@ public sealed class WebRequest : AsyncOperation, IDisposable
                     ? (WebRequestResult.ProtocolError, $"HTTP/{response.Version} {code} {response.ReasonPhrase}".TrimEnd())
                     : (WebRequestResult.Success, null);
         }
-        catch (OperationCanceledException) when (ct.IsCancellationRequested)
-        {
-            (result, error) = (WebRequestResult.ConnectionError, m_aborted ? "Request aborted" : "Request timeout");
-        }
         catch (Exception e)
         {
-            (result, error) = (WebRequestResult.ConnectionError, Describe(e));
+            // Once cancelled, whatever the transport threw is a consequence of the abort or the time-out.
+            var why = !ct.IsCancellationRequested ? Describe(e) : m_aborted ? "Request aborted" : "Request timeout";
+            (result, error) = (WebRequestResult.ConnectionError, why);
         }
         if (received && result != WebRequestResult.Success)
         {

@@ -14,9 +14,9 @@ public abstract class Texture : KilnObject
         Height = height;
     }
 
-    public int Width { get; }
+    public int Width { get; private protected set; }
 
-    public int Height { get; }
+    public int Height { get; private protected set; }
 
     /// <summary>Bilinear when true, nearest pixel when false.</summary>
     public bool Smooth { get; set; } = true;

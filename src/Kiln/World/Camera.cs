@@ -9,7 +9,7 @@ namespace KilnEngine;
 /// Base cameras draw in order of <see cref="Depth"/>; each draws its <see cref="Stack"/> of overlay cameras after itself,
 /// in list order, into the same target and viewport, clearing depth only.
 /// </summary>
-public sealed class Camera : Behaviour
+public sealed class Camera : Behaviour, UI.IUiCamera
 {
     public const string MainCameraTag = "MainCamera";
 
@@ -171,6 +171,14 @@ public sealed class Camera : Behaviour
 
     /// <summary>Draws this camera now into its target (used for captures); frames draw every camera anyway.</summary>
     public void Render() => Graphics.Backend.RenderCamera(this);
+
+    Vector2 UI.IUiCamera.WorldToScreen(Vector3 world) => WorldToScreenPoint(world);
+
+    void UI.IUiCamera.ScreenPointToRay(Vector2 screen, out Vector3 origin, out Vector3 direction)
+    {
+        var ray = ScreenPointToRay(screen);
+        (origin, direction) = (ray.origin, ray.direction);
+    }
 
     protected override void OnEnabled() => s_enabled.Add(this);
 

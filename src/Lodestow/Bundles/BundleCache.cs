@@ -38,6 +38,20 @@ public static class BundleCache
     }
 
     /// <summary>Deletes every cached version of <paramref name="bundleName"/>; true when something was removed.</summary>
+    /// <summary>Deletes every cached bundle (the bundle folders); catalogs and other files of the cache folder stay.</summary>
+    public static void ClearAll()
+    {
+        if (!Directory.Exists(Root)) return;
+        foreach (var dir in Directory.GetDirectories(Root))
+        {
+            try { Directory.Delete(dir, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("Failed to clear cached bundles '{0}': {1}", Path.GetFileName(dir), e.Message);
+            }
+        }
+    }
+
     public static bool ClearAllCachedVersions(string bundleName)
     {
         if (!ContentPaths.IsSafeName(bundleName)) return false;

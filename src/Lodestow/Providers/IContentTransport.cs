@@ -1,6 +1,6 @@
 namespace KilnEngine.Lodestow;
 
-/// <summary>How the content system talks to the CDN; tests replace it, the default speaks HTTP.</summary>
+/// <summary>How the content system talks to the CDN; tests may replace it, the default is <see cref="WebRequestTransport"/>.</summary>
 public interface IContentTransport
 {
     Task<byte[]> GetAsync(string url, CancellationToken cancel);

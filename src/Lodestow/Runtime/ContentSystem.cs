@@ -13,7 +13,8 @@ public static class ContentSystem
 {
     static readonly List<IResourceLocator> s_locators = new();
     static readonly List<IResourceProvider> s_providers = new();
-    static readonly Dictionary<int, ContentOperation> s_active = new();
+    // Keyed by the location's hash and, against hash collisions, its internal id and the wanted type.
+    static readonly Dictionary<(int Hash, string Id, Type Type), ContentOperation> s_active = new();
     static readonly Dictionary<Node, ContentOperation> s_instances = new(ReferenceEqualityComparer.Instance);
     static string? s_runtimePath;
 
@@ -49,7 +50,7 @@ public static class ContentSystem
         return CatalogPublicKey;
     }
 
-    public static IContentTransport Transport { get; set; } = new HttpContentTransport();
+    public static IContentTransport Transport { get; set; } = new WebRequestTransport();
 
     /// <summary>Called for every location about to be opened; its result is the path or URL to open.</summary>
     public static Func<IResourceLocation, string>? InternalIdTransformFunc { get; set; }
@@ -81,7 +82,7 @@ public static class ContentSystem
         s_runtimePath = null;
         CatalogPublicKey = null;
         InternalIdTransformFunc = null;
-        Transport = new HttpContentTransport();
+        Transport = new WebRequestTransport();
         IsInitialized = false;
         RuntimeProperties.ClearCachedPropertyValues();
         ContentPaths.Reset();
@@ -128,7 +129,7 @@ public static class ContentSystem
 
     static ContentOperation Provide(IResourceLocation location, Type type)
     {
-        int hash = location.Hash(type);
+        var hash = (location.Hash(type), location.InternalId, type);
         if (s_active.TryGetValue(hash, out var shared) && shared.IsAlive)
         {
             shared.Acquire();

@@ -56,15 +56,20 @@ public sealed class VirtualDisplay : IDisposable
     public void Scroll(int x, int y, int clicks) =>
         Run("xdotool", "mousemove", "--sync", x.ToString(), y.ToString(), "click", "--repeat", Math.Abs(clicks).ToString(), clicks < 0 ? "4" : "5");
 
-    void Run(string tool, params string[] args)
+    /// <summary>Runs xdotool on this display and gives its output (e.g. "search --name Selvaro").</summary>
+    public string Xdotool(params string[] args) => Run("xdotool", args);
+
+    string Run(string tool, params string[] args)
     {
         var info = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = Name;
         using var p = Process.Start(info)!;
         var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEndAsync();
         if (!p.WaitForExit(60000)) { p.Kill(); throw new TimeoutException($"{tool} did not finish."); }
         if (p.ExitCode != 0) throw new InvalidOperationException($"Failed to run '{tool} {string.Join(' ', args)}': {err.Result}");
+        return output.Result;
     }
 
     public void Dispose() => m_server.Dispose();

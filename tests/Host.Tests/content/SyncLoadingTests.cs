@@ -17,7 +17,7 @@ public sealed class SyncLoadingTests : IClassFixture<BuiltPackage>
     {
         using var content = new HostContent(m_package);
         var text = ResManager.Instance.ALoadSyncEx<TextAsset>(English);
-        Assert.StartsWith("Title=Selvaro", text!.Text);
+        Assert.StartsWith("{\"keys\":", text!.Text);
         var node = ResManager.Instance.AInstantiateSyncEx("Assets/Res/Prefabs/Marker.template");
         Assert.Equal("Marker", node!.Name.Replace("(Clone)", ""));
 

@@ -4,6 +4,7 @@ using Game.Plat;
 using Game.SDK.Backends;
 using Host.Tests.Platform;
 using KilnEngine;
+using KilnEngine.UI;
 
 namespace Host.Tests.Launcher;
 
@@ -54,15 +55,14 @@ public class GameSchedulerTests
     public void Two_resets_leave_an_empty_queue_and_the_same_language()
     {
         using var world = new PlatformWorld("middleeast");
-        var languages = new List<string>();
-        SchedulerHooks.SwitchLanguage = languages.Add;
         ResManager.Instance.LuaAPI_ALoadSync("Assets/Res/A.prefab", "owner", null);
         ResManager.Instance.LuaAPI_ALoadSync("Assets/Res/B.prefab", "owner", null);
         var scheduler = GameScheduler.Instance;
         scheduler.Reset();
+        Assert.Equal("Iran", LocalizationManager.CurrentLanguage);
         scheduler.Reset();
         Assert.Empty(ResManager.Instance.WaitPool);
-        Assert.Equal(["Iran", "Iran"], languages);
+        Assert.Equal("Iran", LocalizationManager.CurrentLanguage);
     }
 
     [Fact]
@@ -80,14 +80,14 @@ public class GameSchedulerTests
     [Fact]
     public void Quitting_resets_loads_and_language()
     {
-        using var world = new PlatformWorld();
-        var languages = new List<string>();
-        SchedulerHooks.SwitchLanguage = languages.Add;
-        _ = GameScheduler.Instance;
+        using var world = new PlatformWorld("middleeast");
+        GameScheduler.Instance.Reset();
+        Assert.Equal("Iran", LocalizationManager.CurrentLanguage);
+        GameDefine.VersionInfo.Reset(); // the next reset must show that quitting switches language again
+        GameDefine.VersionInfo.SrcStr = "version = { [\"channel\"] = \"Default\" }";
         ResManager.Instance.LuaAPI_ALoadSync("Assets/Res/A.prefab", "owner", null);
         Application.Quit();
         Assert.Empty(ResManager.Instance.WaitPool);
-        Assert.NotEmpty(languages);
-        Assert.All(languages, l => Assert.Equal("English", l));
+        Assert.Equal("English", LocalizationManager.CurrentLanguage);
     }
 }

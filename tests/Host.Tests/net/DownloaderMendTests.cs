@@ -49,6 +49,19 @@ public sealed class DownloaderMendTests : DownloadTestBase
         Assert.True(!Directory.Exists(folder) || Directory.GetFiles(folder).Length == 0);
     }
 
+    [Fact]
+    public void File_that_cannot_be_written_is_a_failed_attempt()
+    {
+        var key = Cdn.AddBundles(1, 1_000)[0];
+        var item = Item(key, withCrc: false);
+        Directory.CreateDirectory(Path.Combine(Data.Path, "com.kiln.lodestow", "bundles", "b0", "h1.bundle")); // in the file's way
+        var batch = Finish(Downloader.CreateDownload([item]));
+
+        Assert.False(new DownloadResult(batch).IsSuccess);
+        Assert.Equal(3, Hits(key));
+        Assert.False(Downloader.IsUrlCached(Url(key), "h1"));
+    }
+
     [Theory]
     [InlineData("../escape.bundle", "h1", "")]
     [InlineData("bundles/../../escape.bundle", "h1", "")]

@@ -1,5 +1,4 @@
 using System.Text;
-using System.Text.Json;
 using Common.Template;
 using Common.Utils;
 using Game;
@@ -12,7 +11,7 @@ public sealed class HTTPManagerTests : DownloadTestBase
 {
     EchoServer m_echo = null!;
 
-    static HTTPManager Http_ => HTTPManager.Instance;
+    static HTTPManager Manager => HTTPManager.Instance;
 
     public override async Task InitializeAsync()
     {
@@ -50,7 +49,7 @@ public sealed class HTTPManagerTests : DownloadTestBase
         var map = new Dictionary<string, string>();
         for (int i = 0; i < pairs.Length; i += 2) map[pairs[i]] = pairs[i + 1];
 
-        var encoded = Http_.EncodeParams(map);
+        var encoded = Manager.EncodeParams(map);
 
         Assert.DoesNotContain('+', encoded);
         Assert.Equal(joined, AES.Decrypt(encoded.Replace("%2B", "+"), null, null, null));
@@ -60,7 +59,7 @@ public sealed class HTTPManagerTests : DownloadTestBase
     [Fact]
     public void EncodeParams_output_never_holds_a_plus_but_may_hold_slash_and_equals()
     {
-        var outputs = Enumerable.Range(0, 300).Select(i => Http_.EncodeParams(new() { ["n"] = i.ToString() })).ToList();
+        var outputs = Enumerable.Range(0, 300).Select(i => Manager.EncodeParams(new() { ["n"] = i.ToString() })).ToList();
         Assert.DoesNotContain(outputs, o => o.Contains('+'));
         Assert.Contains(outputs, o => o.Contains("%2B"));
         Assert.Contains(outputs, o => o.Contains('/'));
@@ -70,7 +69,7 @@ public sealed class HTTPManagerTests : DownloadTestBase
     [Fact]
     public void SendGet_appends_the_joined_form_without_a_question_mark_and_leaves_the_request_unsent()
     {
-        var request = Http_.SendGet("http://127.0.0.1:1/update_addr?", new() { ["X-Test"] = "1" }, new() { ["a"] = "1", ["b"] = "2" });
+        var request = Manager.SendGet("http://127.0.0.1:1/update_addr?", new() { ["X-Test"] = "1" }, new() { ["a"] = "1", ["b"] = "2" });
         Assert.Equal("http://127.0.0.1:1/update_addr?a=1&b=2&", request.Url);
         Assert.Equal("1", request.GetRequestHeader("X-Test"));
         Assert.False(request.IsSent);
@@ -81,10 +80,10 @@ public sealed class HTTPManagerTests : DownloadTestBase
     public void Gateway_query_round_trips_through_the_dev_server()
     {
         HTTPManager.HEADERS["clientv"] = "1.2.3";
-        var form = new Dictionary<string, string> { ["data"] = Http_.EncodeParams(new() { ["locale"] = "us", ["platform"] = "android" }) };
-        var request = Wait(Http_.SendGet(Server.GatewayUrl, HTTPManager.HEADERS, form).Send());
+        var form = new Dictionary<string, string> { ["data"] = Manager.EncodeParams(new() { ["locale"] = "us", ["platform"] = "android" }) };
+        var request = Wait(Manager.SendGet(Server.GatewayUrl, HTTPManager.HEADERS, form).Send());
 
-        var answer = Http_.DecodeResult<ServerListData>(request);
+        var answer = Manager.DecodeResult<ServerListData>(request);
 
         Assert.NotNull(answer);
         Assert.Equal([Server.CdnUrl], answer.update_servers);
@@ -100,7 +99,7 @@ public sealed class HTTPManagerTests : DownloadTestBase
         Cdn.Add("answer.txt", Encoding.UTF8.GetBytes("[" + cipher.Replace('+', ' ') + "]"));
         var request = Wait(WebRequest.Get(Server.BaseUrl + "/answer.txt").Send());
 
-        var answer = Http_.DecodeResult<ServerListData>(request)!;
+        var answer = Manager.DecodeResult<ServerListData>(request)!;
 
         Assert.StartsWith("http://cdn/", answer.update_servers[0]);
     }
@@ -109,7 +108,7 @@ public sealed class HTTPManagerTests : DownloadTestBase
     public void DecodeResult_of_a_failed_request_is_null_with_an_error_line()
     {
         var request = Wait(WebRequest.Get(Server.BaseUrl + "/missing.txt").Send());
-        Assert.Null(Http_.DecodeResult<ServerListData>(request));
+        Assert.Null(Manager.DecodeResult<ServerListData>(request));
         Assert.Contains(Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("404"));
     }
 
@@ -119,7 +118,7 @@ public sealed class HTTPManagerTests : DownloadTestBase
     [InlineData("POST", "POST")]
     public void SendHttpRequest_compares_the_method_exactly_and_applies_the_default_headers(string method, string sent)
     {
-        var request = Completed(cb => Http_.SendHttpRequest(m_echo.BaseUrl + "/echo?", method, new() { ["a"] = "1" }, cb));
+        var request = Completed(cb => Manager.SendHttpRequest(m_echo.BaseUrl + "/echo?", method, new() { ["a"] = "1" }, cb));
 
         var echo = EchoServer.Read(request.DownloadHandler!.Text!);
         Assert.Equal(sent, echo.GetProperty("method").GetString());
@@ -138,10 +137,10 @@ public sealed class HTTPManagerTests : DownloadTestBase
     [Fact]
     public void Get_and_Post_send_the_caller_headers_and_a_multipart_form()
     {
-        var got = Completed(cb => Http_.Get(m_echo.BaseUrl + "/echo", new() { ["X-Caller"] = "yes" }, cb));
+        var got = Completed(cb => Manager.Get(m_echo.BaseUrl + "/echo", new() { ["X-Caller"] = "yes" }, cb));
         Assert.Contains(EchoServer.Read(got.DownloadHandler!.Text!).GetProperty("headers").EnumerateArray(), h => h[0].GetString() == "X-Caller");
 
-        var posted = Completed(cb => Http_.Post(m_echo.BaseUrl + "/echo", null, [new FormField("k", "v")], cb));
+        var posted = Completed(cb => Manager.Post(m_echo.BaseUrl + "/echo", null, [new FormField("k", "v")], cb));
         var parts = EchoServer.Read(posted.DownloadHandler!.Text!).GetProperty("parts");
         Assert.Equal("v", parts[0].GetProperty("value").GetString());
     }
@@ -154,7 +153,7 @@ public sealed class HTTPManagerTests : DownloadTestBase
         var png = Convert.ToBase64String(new byte[300]);
         var progress = new List<ulong>();
         WebRequest? done = null;
-        Http_.UploadFile(m_echo.BaseUrl + "/echo", png, "ignored", user, server, r => done = r, (_, _, total) => progress.Add(total));
+        Manager.UploadFile(m_echo.BaseUrl + "/echo", png, "ignored", user, server, r => done = r, (_, _, total) => progress.Add(total));
         Frames.Until(() => done is not null);
 
         var echo = EchoServer.Read(done!.DownloadHandler!.Text!);
@@ -185,11 +184,11 @@ public sealed class HTTPManagerTests : DownloadTestBase
     public void TouchFile_heads_the_file_and_calls_back_also_on_an_error()
     {
         Cdn.Add("bundles/t.bundle", new byte[1234]);
-        var found = Completed(cb => Http_.TouchFile(Server.BaseUrl + "/bundles/t.bundle", cb));
+        var found = Completed(cb => Manager.TouchFile(Server.BaseUrl + "/bundles/t.bundle", cb));
         Assert.Equal(200, found.ResponseCode);
         Assert.Equal("1234", found.GetResponseHeader("Content-Length"));
 
-        var missing = Completed(cb => Http_.TouchFile(Server.BaseUrl + "/bundles/none.bundle", cb));
+        var missing = Completed(cb => Manager.TouchFile(Server.BaseUrl + "/bundles/none.bundle", cb));
         Assert.Equal(404, missing.ResponseCode);
         Assert.Contains(Logs.Entries, e => e.Level == LogLevel.Info && e.Message.Contains("404"));
     }
@@ -200,7 +199,7 @@ public sealed class HTTPManagerTests : DownloadTestBase
         Cdn.Add("bundles/big.bundle", new byte[300_000]);
         var target = Path.Combine(Data.Path, "dl", "big.bundle");
         var reports = new List<(float, ulong, ulong)>();
-        var request = Completed(cb => Http_.DownloadFile(Server.BaseUrl + "/bundles/big.bundle", target, cb, (p, done, total) => reports.Add((p, done, total))));
+        var request = Completed(cb => Manager.DownloadFile(Server.BaseUrl + "/bundles/big.bundle", target, cb, (p, done, total) => reports.Add((p, done, total))));
 
         Assert.Equal(WebRequestResult.Success, request.Result);
         Assert.Equal(0, request.Timeout);
@@ -210,12 +209,13 @@ public sealed class HTTPManagerTests : DownloadTestBase
     }
 
     [Fact]
-    public void DownloadFile_without_content_length_reports_a_total_of_zero()
+    public void DownloadFile_without_content_length_reports_a_total_of_zero_and_a_negative_time_out_sets_none()
     {
         var reports = new List<ulong>();
-        var request = Completed(cb => Http_.DownloadFile(m_echo.BaseUrl + "/chunked", Path.Combine(Data.Path, "chunked.bin"), cb, (_, _, total) => reports.Add(total)));
+        var request = Completed(cb => Manager.DownloadFile(m_echo.BaseUrl + "/chunked", Path.Combine(Data.Path, "chunked.bin"), cb, (_, _, total) => reports.Add(total), -5));
 
         Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(0, request.Timeout);
         Assert.Equal(3000UL, request.DownloadedBytes);
         Assert.All(reports, t => Assert.Equal(0UL, t));
     }
@@ -226,7 +226,7 @@ public sealed class HTTPManagerTests : DownloadTestBase
         Cdn.Add("slow.bin", new byte[10]);
         await Fault(new { path = "/slow.bin", delayMs = 20_000 });
         var target = Path.Combine(Data.Path, "slow.bin");
-        var request = Completed(cb => Http_.DownloadFile(Server.BaseUrl + "/slow.bin", target, cb, null, 1));
+        var request = Completed(cb => Manager.DownloadFile(Server.BaseUrl + "/slow.bin", target, cb, null, 1));
 
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
         Assert.Equal(1, request.Timeout);
@@ -237,10 +237,10 @@ public sealed class HTTPManagerTests : DownloadTestBase
     public void LoadStreamingTextAsset_reads_urls_and_paths_and_gives_empty_text_on_failure()
     {
         Cdn.Add("aa/version.txt", Encoding.UTF8.GetBytes("version = 7"));
-        Assert.Equal("version = 7", Http_.LoadStreamingTextAsset(Server.BaseUrl + "/aa/version.txt"));
-        Assert.Equal("version = 7", Http_.LoadStreamingTextAsset(Path.Combine(Cdn.Path, "aa", "version.txt")));
-        Assert.Equal("version = 7", Http_.LoadStreamingTextAsset(new Uri(Path.Combine(Cdn.Path, "aa", "version.txt")).AbsoluteUri));
-        Assert.Equal("", Http_.LoadStreamingTextAsset("http://127.0.0.1:1/none.txt"));
+        Assert.Equal("version = 7", Manager.LoadStreamingTextAsset(Server.BaseUrl + "/aa/version.txt"));
+        Assert.Equal("version = 7", Manager.LoadStreamingTextAsset(Path.Combine(Cdn.Path, "aa", "version.txt")));
+        Assert.Equal("version = 7", Manager.LoadStreamingTextAsset(new Uri(Path.Combine(Cdn.Path, "aa", "version.txt")).AbsoluteUri));
+        Assert.Equal("", Manager.LoadStreamingTextAsset("http://127.0.0.1:1/none.txt"));
         Assert.Contains(Logs.Entries, e => e.Level == LogLevel.Info && e.Message.Contains("Cannot connect"));
     }
 
@@ -254,5 +254,5 @@ public sealed class HTTPManagerTests : DownloadTestBase
 
     [Fact]
     public void Null_form_is_a_caller_error() =>
-        Assert.Throws<ArgumentNullException>(() => Http_.EncodeParams(null!));
+        Assert.Throws<ArgumentNullException>(() => Manager.EncodeParams(null!));
 }

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.IO.Hashing;
 using Common.Utils;
-using KilnEngine;
 
 namespace Host.Tests.Net;
 

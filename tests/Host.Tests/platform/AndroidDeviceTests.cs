@@ -181,4 +181,19 @@ public class AndroidDeviceTests
         Assert.Equal([0], Assert.Single(JavaBridge.CallsTo("exit")).Args);
         Assert.True(Engine.Loop.QuitRequested);
     }
+
+    [Fact]
+    public void The_per_frame_keyboard_poll_is_logged_once_and_the_history_stays_bounded()
+    {
+        using var world = Android();
+        UiRootScene.Build();
+        DeviceUtil.Init();
+        for (int i = 0; i < JavaBridge.HISTORY + 50; i++) DeviceUtil.UpdateSoftKeyboard();
+        Assert.Single(world.Logs, l => l.Contains("getSoftKeyboardHeight"));
+        Assert.InRange(JavaBridge.Calls.Count, 1, JavaBridge.HISTORY);
+
+        JavaBridge.Answer("getSoftKeyboardHeight", 1000);
+        DeviceUtil.UpdateSoftKeyboard();
+        Assert.Equal(2, world.Logs.Count(l => l.Contains("getSoftKeyboardHeight")));
+    }
 }

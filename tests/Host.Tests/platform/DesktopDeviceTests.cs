@@ -38,6 +38,21 @@ public class DesktopDeviceTests
             Assert.DoesNotContain(File.ReadAllText("/etc/machine-id").Trim(), id);
     }
 
+    [Theory]
+    [InlineData("de-DE", "DE")]
+    [InlineData("fa-IR", "IR")]
+    [InlineData("", "")]    // the C locale names no region
+    public void Country_is_the_region_of_the_os_culture(string culture, string expected)
+    {
+        var saved = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo(culture);
+            Assert.Equal(expected, DeviceInfo.GetCountry());
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = saved; }
+    }
+
     [Fact]
     public void Every_registered_low_memory_handler_hears_each_report()
     {

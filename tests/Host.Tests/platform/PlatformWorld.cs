@@ -40,12 +40,13 @@ public sealed class PlatformWorld : IDisposable
         DeploymentSettings.Current = DeploymentSettings.Load(Path.Combine(m_folder.Path, "none.json"), new Dictionary<string, string?>
         {
             ["SELVARO_Adjust__AppToken"] = "apptoken1234",
-            ["SELVARO_Adjust__FirstEventToken"] = "abcdef",
-            ["SELVARO_Reyun__AppKey"] = "0123456789abcdef0123456789abcdef",
+            ["SELVARO_Adjust__FirstEventToken"] = "fevtkn",
+            ["SELVARO_Reyun__AppKey"] = "fedcba9876543210fedcba9876543210",
             ["SELVARO_AIHelp__AppKey"] = "test_app_0123456789abcdef0123456789abcdef",
             ["SELVARO_AIHelp__AppId"] = "test_platform_6d1f3c2a-4b5e-4f60-9a7b-8c9d0e1f2a3b",
             ["SELVARO_AIHelp__Domain"] = "support.invalid",
             ["SELVARO_Facebook__AppId"] = "1234567890",
+            ["SELVARO_Adjust__ContentReadyEventToken"] = "evt123",
         });
         DeviceUtil.Reset();
         JavaBridge.Reset();
@@ -62,7 +63,6 @@ public sealed class PlatformWorld : IDisposable
         AIHelpSDK.m_isActive = false;
         AIHelpSDK.m_unreadMessageArrived = 0;
         AIHelpSDK.m_initializedCallback = null;
-        SchedulerHooks.SwitchLanguage = null;
         UrlOpener.Launch = OpenedUrls.Add;
         m_onEvent = args => Events.Add(args);
         m_onLog = e => { lock (Logs) Logs.Add(e.Message); };
@@ -97,6 +97,7 @@ public sealed class PlatformWorld : IDisposable
 
     public void Dispose()
     {
+        MainThread.Pump(); // SDK answers still on their way must not land in the next test
         ScriptEvents.Sent -= m_onEvent;
         Log.Message -= m_onLog;
         UrlOpener.Launch = _ => throw new InvalidOperationException("no desktop in tests");

@@ -23,7 +23,7 @@ public class AIHelpSDKTests
         Assert.Equal(["second", "third"], called);
         Assert.Contains("+++=====m_isActive====", world.Logs);
         var init = SdkRecorder.CallsOf("AIHelp", "initialize")[0];
-        Assert.Equal(("support.invalid", "[secret]", "[secret]"), (init.Args["domain"], init.Args["appKey"], init.Args["appId"]));
+        Assert.Equal(("[secret]", "[secret]"), (init.Args["appKey"], init.Args["appId"]));
     }
 
     [Fact]

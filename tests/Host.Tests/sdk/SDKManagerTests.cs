@@ -113,6 +113,7 @@ public class SDKManagerTests
         AdjustHelp.isInitialized = false;
         AdjustHelp.Start();
         AdjustHelp.SetAdjustToken("device-push-token");
+        SDKManager.Instance.TrackEvent((int)SDK.Adjust, "evt123");     // a token the launcher reads from the settings
         AIHelpSDK.ActiveSDK(null);
         AIHelpSDK.SetPushTokenAndPlatform("device-push-token");
         FacebookUtil.Init();
@@ -122,8 +123,8 @@ public class SDKManagerTests
         var lines = file.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.All(lines, l => JsonDocument.Parse(l).Dispose());
         Assert.Equal(SdkRecorder.Calls.Count, lines.Length);
-        string[] secrets = ["apptoken1234", "abcdef", "0123456789abcdef0123456789abcdef", "test_app_0123456789abcdef0123456789abcdef",
-            "test_platform_6d1f3c2a-4b5e-4f60-9a7b-8c9d0e1f2a3b", "1234567890", "device-push-token"];
+        string[] secrets = ["apptoken1234", "fevtkn", "fedcba9876543210fedcba9876543210", "test_app_0123456789abcdef0123456789abcdef",
+            "test_platform_6d1f3c2a-4b5e-4f60-9a7b-8c9d0e1f2a3b", "1234567890", "device-push-token", "evt123"];
         var logs = string.Join("\n", world.Logs);
         foreach (var secret in secrets)
         {

@@ -143,12 +143,16 @@ public sealed class KMathTests
     [Fact]
     public void SmoothDamp_with_any_start_velocity_ends_at_the_target()
     {
-        s_damp.Sample((current, target, velocity, smoothTime, maxSpeed, dt) =>
+        Gen.Select(Gen.Float[-1000f, 1000f], Gen.Float[-1000f, 1000f], Gen.Float[-100f, 100f], Gen.Float[0.01f, 3f], Gen.Float[10f, 500f], Gen.Float[0.005f, 0.2f])
+            .Sample((current, target, velocity, smoothTime, maxSpeed, dt) =>
         {
-            float x = current, v = velocity;
-            int steps = (int)(30f * smoothTime / dt) + 200 + (int)(MathF.Abs(target - current) / (maxSpeed * dt));
-            for (int i = 0; i < steps; i++) x = KMath.SmoothDamp(x, target, ref v, smoothTime, maxSpeed, dt);
-            Assert.Equal(target, x, 0.01f);
+            // The spring never beats the speed limit and, with a step longer than the smoothing time, stays well below it;
+            // the cap allows for both and still catches a spring that stalls or oscillates.
+            int cap = (int)(MathF.Abs(target - current) / (maxSpeed * MathF.Min(dt, smoothTime) * 0.5f) + 50f * smoothTime / dt) + 1000;
+            // Far from zero, tiny steps near the end fall below float resolution, hence the relative part of the tolerance.
+            float x = current, v = velocity, tolerance = 0.01f + MathF.Abs(target) * 1e-4f;
+            for (int i = 0; i < cap && MathF.Abs(x - target) > 1e-3f; i++) x = KMath.SmoothDamp(x, target, ref v, smoothTime, maxSpeed, dt);
+            Assert.Equal(target, x, tolerance);
         });
     }
 

@@ -14,9 +14,8 @@ public sealed class VectorTests
         {
             var v = Vector3.zero;
             var x = from;
-            float dt = 1f / 30f, total = (to - from).magnitude;
-            int steps = (int)(40f * smoothTime / dt) + (int)(total / (maxSpeed * dt)) + 60;
-            for (int i = 0; i < steps; i++)
+            float dt = 1f / 30f;
+            for (int i = 0; i < 200_000 && (to - x).magnitude > 1e-3f; i++)
             {
                 var next = Vector3.SmoothDamp(x, to, ref v, smoothTime, maxSpeed, dt);
                 Assert.True((next - x).magnitude <= maxSpeed * dt * 1.001f + 1e-3f, "faster than the limit");
@@ -24,7 +23,7 @@ public sealed class VectorTests
                 Assert.True((to - next).magnitude <= (to - x).magnitude + 1e-3f, "moved away from the target");
                 x = next;
             }
-            Assert.True((to - x).magnitude < 0.01f, $"ended at {x}, target {to}");
+            Assert.True((to - x).magnitude < 0.01f + to.magnitude * 1e-4f, $"ended at {x}, target {to}");
         });
     }
 
@@ -49,6 +48,48 @@ public sealed class VectorTests
             Assert.True((turned - to.normalized).magnitude < 1e-3f, $"{turned} vs {to.normalized}");
         });
         Assert.True((Quaternion.FromToRotation(Vector3.right, Vector3.left) * Vector3.right - Vector3.left).magnitude < 1e-5f);
+    }
+
+    [Fact]
+    public void Slerp_turns_about_the_origin_and_interpolates_the_length()
+    {
+        Near(new Vector3(MathF.Sqrt(0.5f), MathF.Sqrt(0.5f), 0) * 1.5f, Vector3.Slerp(Vector3.right, new Vector3(0, 2, 0), 0.5f));
+        Near(new Vector3(0, 2, 0), Vector3.Slerp(Vector3.right, new Vector3(0, 2, 0), 3f));
+        // Opposite directions still turn through a right angle at the half-way point.
+        var half = Vector3.Slerp(Vector3.forward, Vector3.back, 0.5f);
+        Assert.Equal(1f, half.magnitude, 4);
+        Assert.Equal(0f, Vector3.Dot(half, Vector3.forward), 4);
+        Gen.Select(s_vector, s_vector, Gen.Float[0f, 1f]).Sample((a, b, t) =>
+        {
+            if (a.magnitude < 0.01f || b.magnitude < 0.01f) return;
+            var r = Vector3.Slerp(a, b, t);
+            Assert.Equal(a.magnitude + (b.magnitude - a.magnitude) * t, r.magnitude, 0.01f * MathF.Max(1f, r.magnitude));
+            Assert.True(Vector3.Angle(a, r) <= Vector3.Angle(a, b) + 0.05f);
+        });
+    }
+
+    [Fact]
+    public void RotateTowards_limits_the_turn_and_the_change_of_length()
+    {
+        var r = Vector3.RotateTowards(Vector3.forward, new Vector3(3, 0, 0), MathF.PI / 4f, 0.5f);
+        Near(new Vector3(MathF.Sqrt(0.5f), 0, MathF.Sqrt(0.5f)) * 1.5f, r);
+        Near(new Vector3(3, 0, 0), Vector3.RotateTowards(Vector3.forward, new Vector3(3, 0, 0), MathF.PI, 10f));
+        Near(new Vector3(0, 0, 2), Vector3.RotateTowards(Vector3.zero, new Vector3(0, 0, 5), 1f, 2f));
+    }
+
+    static void Near(Vector3 expected, Vector3 actual) =>
+        Assert.True((expected - actual).magnitude < 1e-4f, $"expected {expected}, got {actual}");
+
+    [Theory]
+    [InlineData(-0.1f, -85.6f, 0f, 0.06f, 51.99f, 0f)]
+    [InlineData(-0.01f, 0f, 85.35f, 0f, 0.06f, -60.68f)]
+    [InlineData(0f, 0f, 1f, 0f, 0f, -1f)]
+    public void FromToRotation_and_Slerp_stay_accurate_for_nearly_opposite_directions(float ax, float ay, float az, float bx, float by, float bz)
+    {
+        Vector3 a = new(ax, ay, az), b = new(bx, by, bz);
+        Near(b.normalized, Quaternion.FromToRotation(a, b) * a.normalized);
+        Near(b, Vector3.Slerp(a, b, 1f));
+        Assert.Equal(a.magnitude, Vector3.Slerp(a, b, 0f).magnitude, 3);
     }
 
     [Fact]

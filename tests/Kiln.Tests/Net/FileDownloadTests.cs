@@ -69,6 +69,19 @@ public sealed class FileDownloadTests : IClassFixture<LoopbackServer>, IDisposab
     }
 
     [Fact]
+    public void A_connection_dropped_midway_is_a_connection_error_and_leaves_no_file()
+    {
+        var target = Path.Combine(m_dir, "cut.bundle");
+        using var request = WebRequest.Download(m_server.Url("/dropped/400000"), target).Send();
+        Frames.Until(() => request.IsDone);
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal(200, request.ResponseCode);
+        Assert.True(request.DownloadProgress < 1f);
+        Assert.Empty(FilesLeft());
+    }
+
+    [Fact]
     public void A_failed_time_out_deletes_the_partial_file()
     {
         m_server.ResetGate();

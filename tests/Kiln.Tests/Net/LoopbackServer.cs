@@ -62,6 +62,13 @@ public sealed class LoopbackServer : IAsyncLifetime
             catch (OperationCanceledException) { return; }
             await c.Response.Body.WriteAsync(body.AsMemory(n / 2));
         });
+        app.MapGet("/dropped/{n:int}", async (HttpContext c, int n) =>
+        {
+            c.Response.ContentLength = n;
+            await c.Response.Body.WriteAsync(Pattern(n).AsMemory(0, n / 2));
+            await c.Response.Body.FlushAsync();
+            c.Abort();
+        });
         app.MapMethods("/echo", ["GET", "POST", "PUT"], async (HttpContext c) =>
         {
             using var reader = new StreamReader(c.Request.Body);

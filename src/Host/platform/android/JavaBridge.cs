@@ -20,7 +20,11 @@ public static class JavaBridge
     public const string SDK_HELP_CLASS = "com.utils.sdk.SDKHelp";
     public const string SYSTEM_CLASS = "java.lang.System";
 
+    /// <summary>How many of the latest calls <see cref="Calls"/> keeps; the keyboard is polled every frame.</summary>
+    public const int HISTORY = 1000;
+
     static readonly List<JavaCall> s_calls = [];
+    static readonly Dictionary<string, string> s_lastLogged = [];
     static readonly Dictionary<string, Queue<Func<object?[], object?>>> s_answers = [];
     static readonly Queue<byte[]?> s_pictures = new();
     static readonly JavaObject s_activity = new(ACTIVITY_CLASS, payload: null);
@@ -57,6 +61,7 @@ public static class JavaBridge
     public static void Reset()
     {
         s_calls.Clear();
+        s_lastLogged.Clear();
         s_answers.Clear();
         s_pictures.Clear();
         s_listener = null;
@@ -120,16 +125,27 @@ public static class JavaBridge
     static JavaException RecordFailure(string className, string method, bool isStatic, object?[] args, JavaException error)
     {
         var call = new JavaCall(className, method, isStatic, args, null, error.Message);
-        s_calls.Add(call);
+        Keep(call);
+        s_lastLogged.Remove(className + "." + method);
         Log.Warning("[Java] {0} raised: {1}", call, error.Message);
         return error;
     }
 
+    // A call the same as the last one of its method (the per-frame keyboard poll) is kept but not logged again.
     static void Record(string className, string method, bool isStatic, object?[] args, object? result)
     {
         var call = new JavaCall(className, method, isStatic, args, result, null);
+        Keep(call);
+        var line = call + " -> " + Describe(result);
+        if (s_lastLogged.TryGetValue(call.ClassName + "." + method, out var last) && last == line) return;
+        s_lastLogged[call.ClassName + "." + method] = line;
+        Log.Info("[Java] {0}", line);
+    }
+
+    static void Keep(JavaCall call)
+    {
+        if (s_calls.Count >= HISTORY) s_calls.RemoveRange(0, HISTORY / 10);
         s_calls.Add(call);
-        Log.Info("[Java] {0} -> {1}", call, Describe(result));
     }
 
     static JavaException NoSuch(string className, string method) =>

@@ -36,7 +36,7 @@ public static class AdjustBackend
     public static void TrackEvent(AdjustEvent e)
     {
         if (!Started) return;
-        SdkRecorder.Record(NAME, "trackEvent", ("token", e.TokenIsSecret ? new SdkSecret(e.Token) : e.Token), ("revenue", e.Revenue), ("currency", e.Currency), ("callbackId", e.CallbackId),
+        SdkRecorder.Record(NAME, "trackEvent", ("token", e.Token), ("revenue", e.Revenue), ("currency", e.Currency), ("callbackId", e.CallbackId),
             ("callbackParameters", e.CallbackParameters.Select(p => p.Key + "=" + p.Value).ToArray()),
             ("partnerParameters", e.PartnerParameters.Select(p => p.Key + "=" + p.Value).ToArray()));
     }

@@ -12,7 +12,14 @@ public static class SdkRecorder
 {
     public const string FILE_NAME = "sdk_calls.jsonl";
 
+    /// <summary>How many of the latest calls <see cref="Calls"/> keeps in memory (the file keeps them all).</summary>
+    public const int HISTORY = 1000;
+
+    // Deployment sections whose values are SDK keys, tokens and ids: any argument equal to one is masked.
+    static readonly string[] SecretSections = ["Adjust", "Facebook", "Reyun", "AIHelp"];
+
     static readonly List<SdkCall> s_calls = [];
+    static (DeploymentSettings Settings, HashSet<string> Values)? s_secrets;
     static readonly Dictionary<(string, string), Queue<SdkFault>> s_faults = [];
     static bool s_fileFailed;
 
@@ -35,6 +42,7 @@ public static class SdkRecorder
         SdkFault? fault = s_faults.TryGetValue((sdk, call), out var queue) && queue.Count > 0 ? queue.Dequeue() : null;
         var masked = args.ToDictionary(a => a.Name, a => Mask(a.Value));
         var entry = new SdkCall(DateTime.Now, sdk, call, masked, fault is null ? "ok" : fault.NullAnswer ? "no answer" : fault.Cancelled ? "cancelled" : "failed: " + fault.Error);
+        if (s_calls.Count >= HISTORY) s_calls.RemoveRange(0, HISTORY / 10);
         s_calls.Add(entry);
         Log.Info("[SDK] {0}.{1}({2}) {3}", sdk, call, string.Join(", ", masked.Select(kv => kv.Key + "=" + Describe(kv.Value))), entry.Outcome);
         Append(entry);
@@ -51,11 +59,19 @@ public static class SdkRecorder
     static object? Mask(object? value) => value switch
     {
         SdkSecret => SdkSecret.MASK,
-        IEnumerable<SdkSecret> => SdkSecret.MASK,
+        string text when DeploymentSecrets().Contains(text) => SdkSecret.MASK,
         Uri uri => uri.ToString(),
         Delegate => "callback",
         _ => value,
     };
+
+    static HashSet<string> DeploymentSecrets()
+    {
+        var settings = DeploymentSettings.Current;
+        if (s_secrets is not { } cached || !ReferenceEquals(cached.Settings, settings))
+            s_secrets = cached = (settings, SecretSections.SelectMany(settings.List).ToHashSet());
+        return cached.Values;
+    }
 
     static string Describe(object? value) => value switch
     {

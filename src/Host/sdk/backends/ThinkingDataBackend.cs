@@ -26,6 +26,13 @@ public static class ThinkingDataBackend
         DynamicSuperProperties = source;
     }
 
+    /// <summary>Records one analytics event under an app identifier; nothing is sent while tracking is off.</summary>
+    public static void Track(string appId, string eventName)
+    {
+        if (!s_trackingEnabled) return;
+        SdkRecorder.Record(NAME, "track", ("appId", new SdkSecret(appId)), ("event", eventName));
+    }
+
     public static void Reset()
     {
         s_trackingEnabled = true;

@@ -1,0 +1,304 @@
+using System.Collections;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.RegularExpressions;
+using Common.Template;
+using Common.Extend;
+using Common.Utils;
+using Game.Plat;
+using Game.SDK;
+using KilnEngine;
+using KilnEngine.Lodestow;
+using KilnEngine.Networking;
+using KilnEngine.UI;
+using Game.SDK.Backends;
+
+namespace Game;
+
+/// <summary>
+/// Brings the downloadable content up to date and starts the scripts: gateway, cache preparation,
+/// version check, catalog check and download, then the content download step and the entry into the game.
+/// Every step runs as a frame task on the shared runner.
+/// </summary>
+public partial class GameLauncher : UGlobalSingleton<GameLauncher>
+{
+    public string catalogText = "";
+    public ContentHandle updateHandler;
+    public UpdateView? updater;
+    public string formatStr = "{0}/{1}MB({2}%)";
+
+    /// <summary>Starts the scripts with a progress callback (fraction 0..1); the script environment installs it.</summary>
+    public static Action<Action<float>>? StartScripts;
+
+    static readonly Regex s_json = new(".json");
+    static readonly Regex s_catalogName = new("catalog.*.json");
+
+    protected override void Init()
+    {
+        LodestowEx.ResetTransformFunc();
+        updater = BaseView.CreateView<UpdateView>();
+    }
+
+    static CoroutineController Runner => CoroutineController.Instance;
+
+    public void CheckUpdate()
+    {
+        Reset();
+        if (string.IsNullOrEmpty(GameDefine.ASSETS_CDN_URL)) { Runner.StartTask(CheckCDN()); return; }
+        if (!GameDefine.VersionInfo.EnableUpdate) { EnterGame(); return; }
+        Runner.StartTask(LoadRuntimeData());
+    }
+
+    public void Reset()
+    {
+        Show();
+        updater?.Reset();
+    }
+
+    public void Show()
+    {
+        updater ??= BaseView.CreateView<UpdateView>();
+        updater.Show();
+    }
+
+    public void Hide() => updater?.Hide();
+
+    public void Close()
+    {
+        updater?.Close();
+        updater = null;
+        catalogText = "";
+    }
+
+    IEnumerator CheckCDN()
+    {
+        var country = DeviceInfo.GetCountry();
+        var parameters = new Dictionary<string, string>
+        {
+            ["locale"] = GameDefine.VersionInfo.Locale,
+            ["device"] = GameDefine.VersionInfo.Device,
+            ["platform"] = GameDefine.VersionInfo.Platform,
+            ["country_id"] = country,
+        };
+        var form = new Dictionary<string, string> { ["data"] = HTTPManager.Instance.EncodeParams(parameters) };
+        if (GameDefine.IsMidVersion() || GameDefine.IsMyketVersion()) formatStr = "{0}/{1}MB";
+        Log.Info("Request CDN with args: \nclientv->" + GameDefine.VersionInfo.AppVer + " \nplatform->" + GameDefine.VersionInfo.Platform
+            + " \nlocale->" + GameDefine.VersionInfo.Locale + " \ncountry_id->" + country + " \nDevice->" + GameDefine.VersionInfo.Device + "\n");
+        yield return GetDownloadServerUrl(0, form);
+        yield return CheckLodestow();
+    }
+
+    IEnumerator GetDownloadServerUrl(int index, Dictionary<string, string> form)
+    {
+        var gateways = GameDefine.CDN;
+        if (index >= gateways.Length) yield break;
+        HTTPManager.HEADERS["clientv"] = GameDefine.VersionInfo.AppVer;
+        using var request = HTTPManager.Instance.SendGet(gateways[index], HTTPManager.HEADERS, form);
+        yield return request.Send();
+        if (request.Result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError)
+        {
+            Log.Error(request.Error ?? "");
+            yield return GetDownloadServerUrl(index + 1, form);
+            yield return null;
+            yield break;
+        }
+        var data = HTTPManager.Instance.DecodeResult<ServerListData>(request);
+        if (data?.update_servers is { Count: > 0 } servers) GameDefine.ASSETS_CDN_URL = servers[0];
+        yield return null;
+    }
+
+    IEnumerator CheckLodestow()
+    {
+        Log.Info("CDN URL->" + GameDefine.ASSETS_CDN_URL);
+        var localCatalog = ContentSystem.RuntimePath + "/catalog.json";
+        Log.Info("Load Local Catalog->" + localCatalog);
+        if (PackageAssets.Exists(GameDefine.ASSET_CATALOG_INFO)) catalogText = PackageAssets.ReadAllText(GameDefine.ASSET_CATALOG_INFO) ?? catalogText;
+        else if (FileHelper.FileExists(localCatalog)) catalogText = FileHelper.SafeReadAllText(localCatalog) ?? catalogText;
+        ResManager.Instance.GetAssetBundleMap(catalogText);
+        Log.Info("Build Local AssetBundle Cache Success!");
+        if (FileHelper.DirExists(GameDefine.ASSET_CACHED_PATH)) ValidateCache();
+        var init = ContentSystem.InitializeAsync();
+        yield return init;
+        LodestowEx.Init();
+        LodestowEx.ResetTransformFunc();
+        RuntimeProperties.SetPropertyValue("Game.GameDefine.ASSETS_CDN_URL", GameDefine.ASSETS_CDN_URL);
+        GameScheduler.Instance.Reset();
+        yield return new WaitUntil(() => LocalizationManager.Initialize);
+        updater?.SetProgressText(LocalizationManager.Instance.GetValue("LC_WORD_TEXT_CHECK_UPDATE"));
+        if (GameDefine.VersionInfo.EnableUpdate) yield return LoadRuntimeData();
+        else EnterGame();
+        yield return null;
+    }
+
+    /// <summary>Empties the cached catalogs and hashes when one no longer matches its hash or belongs to an older app build.</summary>
+    static void ValidateCache()
+    {
+        var folder = GameDefine.ASSET_CACHED_PATH;
+        var catalogs = Directory.GetFiles(folder, "*.json", SearchOption.TopDirectoryOnly);
+        if (catalogs.Length == 0)
+        {
+            FileHelper.SafeDeleteFiles(folder, "*.hash");
+            return;
+        }
+        bool mismatch = false;
+        foreach (var file in catalogs)
+        {
+            var hashPath = s_json.Replace(file, ".hash");
+            if (!FileHelper.FileExists(hashPath)) continue;
+            if (FileHelper.SafeReadAllText(hashPath) != Md5Hex(file)) mismatch = true;
+        }
+        if (mismatch) { ClearCatalogs(folder); return; }
+        var versionPath = Path.Combine(folder, "version.txt");
+        if (!FileHelper.FileExists(versionPath)) return;
+        var table = HostLuaTable.ParseFromStringEx(FileHelper.SafeReadAllText(versionPath) ?? "");
+        var code = table?.GetField("app_ver_code") ?? "1";
+        if (int.TryParse(code, out var cached) && int.TryParse(GameDefine.VersionInfo.AppVerCode, out var own) && cached < own)
+            ClearCatalogs(folder);
+    }
+
+    static void ClearCatalogs(string folder)
+    {
+        FileHelper.SafeDeleteFiles(folder, "*.json");
+        FileHelper.SafeDeleteFiles(folder, "*.hash");
+    }
+
+    /// <summary>MD5 of a file as 32 lower-case hex digits; a file that cannot be read hashes as "".</summary>
+    internal static string Md5Hex(string path)
+    {
+        try
+        {
+            using var stream = File.OpenRead(path);
+            return Convert.ToHexStringLower(MD5.HashData(stream));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "";
+        }
+    }
+
+    IEnumerator LoadRuntimeData()
+    {
+        var handle = ResManager.Instance.ALoadRuntimeData(this);
+        yield return handle;
+        Log.Info("dataHandler Status->{0}", handle.Status);
+        Log.Info("dataHandler Result->{0}", handle.Result);
+        if (handle.Status != OperationStatus.Succeeded) yield break;
+        CheckVersion(handle.Result as RuntimeSettings);
+        yield return null;
+    }
+
+    void CheckVersion(RuntimeSettings? runTimeData)
+    {
+        var remote = s_catalogName.Replace(ResManager.Instance.AGetRemoteCatalogUrl(runTimeData) ?? "", "version.txt");
+        var cached = ResManager.Instance.AGetCachedCatalogUrl(remote);
+        var at = cached.IndexOf("com.kiln.lodestow", StringComparison.Ordinal);
+        var relative = at >= 0 ? cached[at..] : cached;
+        Log.Info("checkHandler check version url->" + remote + " path->" + relative);
+        HTTPManager.Instance.DownloadFile(remote, Application.PersistentDataPath + "/" + relative, request =>
+        {
+            Log.Info("checkHandler download result->{0}", request);
+            if (request.ResponseCode != 200) { Runner.StartTask(CheckCatalog(runTimeData)); return; }
+            GameDefine.VersionInfo.TarStr = FileHelper.SafeReadAllText(s_catalogName.Replace(cached, "version.txt")) ?? "";
+            Log.Info("checkHandler server version->" + GameDefine.VersionInfo.SerVer);
+            var local = DeviceInfo.GetAppVersion();
+            Log.Info("checkHandler local version->" + local);
+            long server = GameDefine.GetVersionValue(GameDefine.VersionInfo.SerVer, LogRun), own = GameDefine.GetVersionValue(local, LogRun);
+            Log.Info("checkHandler server->{0} local->{1}", server, own);
+            if (own < server) HintView.Show("", LocalizationManager.Instance.GetValue("LC_WORD_NEW_VERSION"), OpenStore);
+            else Runner.StartTask(CheckCatalog(runTimeData));
+        }, null, 0);
+    }
+
+    static void LogRun(string digits) => Log.Info("Match: " + digits);
+
+    static void OpenStore()
+    {
+        var channel = GameDefine.VersionInfo.Channel;
+        var page = channel is "Default" or "Tap" or "Huawei" or "Myket" or "TouTiao" ? DeploymentSettings.Current.StorePage(channel) : "";
+        if (page.Length == 0) return;
+        // Google Play and Myket pages name the app by its package identifier.
+        DeviceUtil.OpenURL(channel is "Default" or "Myket" ? page + Application.Identifier : page);
+    }
+
+    IEnumerator CheckCatalog(RuntimeSettings? runTimeData)
+    {
+        SS_SetEvent("start_download_resource");
+        var url = ResManager.Instance.AGetRemoteCatalogUrl(runTimeData) ?? "";
+        Log.Info("checkHandler check catalog url->" + url);
+        var handle = ResManager.Instance.CheckCatalog(url, this);
+        yield return handle;
+        Log.Info("checkHandler status->{0}", handle.Status);
+        if (handle.Status != OperationStatus.Succeeded) yield break;
+        var remoteHash = handle.Result as string ?? "";
+        var cachePath = ResManager.Instance.AGetCachedCatalogUrl(url);
+        var hashPath = s_json.Replace(cachePath, ".hash");
+        string? cachedHash = null;
+        if (FileHelper.FileExists(hashPath)) cachedHash = FileHelper.SafeReadAllText(hashPath);
+        else if (PackageAssets.Exists(GameDefine.ASSET_CATALOG_HASH))
+        {
+            cachedHash = PackageAssets.ReadAllText(GameDefine.ASSET_CATALOG_HASH);
+            if (!FileHelper.FileExists(cachePath) && !string.IsNullOrEmpty(catalogText)) FileHelper.SafeWriteAllText(cachePath, catalogText);
+        }
+        Log.Info("checkHandler remoteHash->" + remoteHash + " cachedHash->" + cachedHash);
+        if (cachedHash is null || cachedHash != remoteHash)
+        {
+            if (GameDefine.VersionInfo.ClearCache) BundleCache.ClearAll();
+            FileHelper.SafeWriteAllText(hashPath, remoteHash);
+            DownloadCatalogs(url, cachePath);
+        }
+        else if (Md5Hex(cachePath) == cachedHash)
+        {
+            yield return UpdateCatalogs(cachePath);
+            yield return null;
+            yield break;
+        }
+        else DownloadCatalogs(url, cachePath);
+        yield return null;
+    }
+
+    void DownloadCatalogs(string url, string cachePath)
+    {
+        Log.Info("downLoadHandler url->" + url + " path->" + cachePath);
+        FileHelper.SafeDeleteFile(cachePath);
+        HTTPManager.Instance.DownloadFile(url, cachePath, request =>
+        {
+            if (request.ResponseCode == 200) Runner.StartTask(UpdateCatalogs(cachePath));
+        }, (fraction, _, _) =>
+        {
+            Log.Info("downLoadHandler percent->{0}", fraction);
+            var p = Percent(fraction);
+            updater?.SetProgress(p);
+            updater?.SetProgressText(LocalizationManager.Instance.GetValue("LC_WORD_TEXT_VERIFY_RES") + p.ToString(CultureInfo.CurrentCulture) + "%");
+        }, 0);
+    }
+
+    /// <summary>A fraction as a percentage with at most two decimals, cut rather than rounded.</summary>
+    internal static double Percent(double fraction) => Math.Floor(fraction * 10000) / 100;
+
+    IEnumerator UpdateCatalogs(string cachePath)
+    {
+        updateHandler = ResManager.Instance.UpdateCatalogs(cachePath, this);
+        yield return updateHandler;
+        yield return CheckUpdateHandler();
+    }
+
+    void EnterGame()
+    {
+        SS_SetEvent("end_download_resource");
+        SDKManager.Instance.TrackEvent(13, DeploymentSettings.Current.Text("Adjust:ContentReadyEventToken"));
+        DeviceUtil.SetEvent("finish_cdn_res_but_not_gateway");
+        updater?.SetProgress(0);
+        updater?.SetProgressText(LocalizationManager.Instance.GetValue("LC_WORD_TEXT_LOADING"));
+        try { ResManager.Instance.AUnload(this); }
+        catch (Exception e) { Log.Warning("Release of the launcher's content failed: {0}", e.Message); }
+        LocalizationManager.Instance.LoadLocalizedText(null);
+        StartScripts?.Invoke(fraction => updater?.SetProgress(fraction * 10));
+    }
+
+    void SS_SetEvent(string eventName)
+    {
+        var appId = DeploymentSettings.Current.Text(GameDefine.VersionInfo.Channel == "Default" ? "Analytics:DefaultChannelAppId" : "Analytics:OtherChannelAppId");
+        ThinkingDataBackend.Track(appId, eventName);
+    }
+}

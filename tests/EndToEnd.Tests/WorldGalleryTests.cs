@@ -1,0 +1,89 @@
+using EndToEnd.Tests.Harness;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// The world gallery in a real window on a virtual display: the meshes, the particles, the placeholder for a
+/// missing texture and the highlight of what the mouse ray hits must be on screen; the app's own screenshot
+/// works; a tiny window is survived.
+/// </summary>
+public sealed class WorldGalleryTests : IDisposable
+{
+    static readonly TimeSpan Generous = TimeSpan.FromMinutes(2);
+    readonly string m_dir = Path.Combine(Path.GetTempPath(), "selvaro-gallery-" + Guid.NewGuid().ToString("N")[..12]);
+
+    public WorldGalleryTests() => Directory.CreateDirectory(m_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(m_dir, recursive: true); }
+        catch (DirectoryNotFoundException) { }
+    }
+
+    static bool Yellow((byte R, byte G, byte B, byte A) p) => p.R > 140 && p.G > 100 && p.B < 70 && p.R - p.B > 100;
+    static bool Beige((byte R, byte G, byte B, byte A) p) => p.R > 130 && p.G > 120 && p.B > 100;
+    static bool Red((byte R, byte G, byte B, byte A) p) => p.R > 120 && p.G < 60 && p.B < 60;
+    static bool Blue((byte R, byte G, byte B, byte A) p) => p.B > 130 && p.R < 90 && p.B - p.G > 40;
+    static bool Orange((byte R, byte G, byte B, byte A) p) => p.R > 180 && p.G is > 70 and < 200 && p.B < 100 && p.R - p.G > 50;
+    static bool Magenta((byte R, byte G, byte B, byte A) p) => p.R > 180 && p.G < 60 && p.B > 180;
+
+    /// <summary>Takes screenshots until <paramref name="ok"/> holds, so that a slow first frame does not fail the test.</summary>
+    PngImage ScreenUntil(VirtualDisplay display, Func<PngImage, bool> ok, string what)
+    {
+        var deadline = DateTime.UtcNow + Generous;
+        for (int i = 0; ; i++)
+        {
+            var shot = display.Screenshot(Path.Combine(m_dir, $"screen-{i % 4}.png"));
+            if (ok(shot)) return shot;
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"The screen never showed {what}.");
+            Thread.Sleep(200);
+        }
+    }
+
+    [Fact]
+    public void Shows_meshes_particles_placeholder_and_the_highlighted_hit_and_survives_a_tiny_window()
+    {
+        using var display = new VirtualDisplay(1280, 720);
+        using var app = new RunningProcess("dotnet", [Repo.AppDll, "--scene", "world-gallery", "--data-dir", Path.Combine(m_dir, "data")],
+            display.Environment, AppContext.BaseDirectory);
+        app.WaitForLine("World gallery ready", Generous);
+        var window = display.Xdotool("search", "--name", "Selvaro").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        display.Xdotool("windowmove", "--sync", window, "0", "0");
+
+        // Pointer over the sky: nothing is highlighted, the crate shows its own light planks.
+        display.Xdotool("mousemove", "--sync", "40", "40");
+        ScreenUntil(display, s => s.Count(Beige, 590, 300, 100, 120) > 3000, "the plain crate");
+
+        display.Xdotool("mousemove", "--sync", "640", "360");
+        app.WaitForLine("Pointer over 'Crate'", Generous);
+        var shot = ScreenUntil(display, s => s.Count(Yellow, 590, 300, 100, 120) > 3000, "the highlighted crate");
+        Assert.True(shot.Count(Red, 370, 320, 100, 110) > 2000, "the red block");
+        Assert.True(shot.Count(Blue, 815, 315, 100, 90) > 2000, "the blue orb");
+        Assert.True(shot.Count(Magenta, 740, 170, 110, 100) > 500, "the placeholder of the missing texture");
+        Assert.True(shot.Count(Orange, 520, 120, 240, 200) > 150, "the fountain's particles");
+        Assert.True(shot.Count(p => p.R < 40 && p.G < 45 && p.B is > 25 and < 60, 0, 0, 300, 120) > 30000, "the camera's clear colour");
+        Assert.Contains(app.Lines, l => l.Contains("Failed to load texture 'not-a-png'"));
+        Assert.Single(app.Lines, l => l.Contains("Failed to load texture 'not-a-png'")); // logged once, not every frame
+
+        // The app's own screenshot (F9) writes a complete PNG of the window.
+        display.Xdotool("windowfocus", "--sync", window);
+        display.Xdotool("key", "F9");
+        var saved = app.WaitForLine("Screenshot saved '", Generous);
+        var own = PngImage.Load(saved.Split('\'')[1]);
+        Assert.Equal((1280, 720), (own.Width, own.Height));
+        Assert.True(own.Count(Yellow, 590, 300, 100, 120) > 3000, "the highlight in the app's own screenshot");
+
+        // A tiny window keeps running and drawing.
+        display.Xdotool("windowsize", "--sync", window, "48", "32");
+        display.Xdotool("windowfocus", "--sync", window); // resizing can drop the focus without a window manager
+        display.Xdotool("key", "F9");
+        var tiny = PngImage.Load(app.WaitForLine("Screenshot saved '.*-2\\.png'", Generous).Split('\'')[1]);
+        Assert.True(tiny.Width <= 200 && tiny.Height <= 150, $"screenshot of the tiny window is {tiny.Width}x{tiny.Height}");
+        display.Xdotool("windowsize", "--sync", window, "1280", "720");
+        display.Xdotool("windowfocus", "--sync", window);
+        display.Xdotool("key", "F9");
+        app.WaitForLine("Screenshot saved '.*-3\\.png'", Generous);
+        Assert.False(app.HasExited);
+        Assert.DoesNotContain(app.Lines, l => l.Contains("[Error]"));
+    }
+}
