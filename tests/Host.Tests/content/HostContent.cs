@@ -74,19 +74,7 @@ public sealed class HostContent : IDisposable
 
     public string DataDir { get; }
 
-    public static int Until(Func<bool> done, double seconds = 60)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        int frames = 0;
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"Condition not met within {seconds} s ({frames} frames).");
-            Engine.Loop.Step(1f / 60f);
-            frames++;
-            Thread.Sleep(1);
-        }
-        return frames;
-    }
+    public static int Until(Func<bool> done, double seconds = 60) => Host.Tests.Net.Frames.Until(done, seconds);
 
     /// <summary>One frame of the scheduler: the resource manager starts queued loads, then the engine runs the frame.</summary>
     public static void Frame()
