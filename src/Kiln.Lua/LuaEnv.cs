@@ -48,6 +48,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
         LuaApi.SetExtraSpace(m_l, m_index);
         LuaApi.OpenLibs(m_l);
+        LuaApi.ProbeUserdataLayout(m_l);
         Initialise();
         Global = new LuaTable(this, RefGlobals());
     }
@@ -209,6 +210,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         int n = LuaApi.GetTop(l) - from;
         if (n <= 0) return [];
+        EnsureStack(l, 2);
         var results = new object?[n];
         for (int i = 0; i < n; i++) results[i] = ToAny(l, from + 1 + i);
         return results;
@@ -242,6 +244,12 @@ public sealed unsafe partial class LuaEnv : IDisposable
             LuaApi.Pop(l, 1);
         }
         throw new LuaException(message, trace);
+    }
+
+    /// <summary>Makes room for <paramref name="n"/> more values (plus the binding's own few) or fails loudly.</summary>
+    internal void EnsureStack(IntPtr l, int n)
+    {
+        if (!LuaApi.CheckStack(l, n + 8)) throw new LuaException($"Failed to call a script function: no stack room for {n} values.");
     }
 
     /// <summary>Pushes t[key] for the table on top (which it replaces), metamethods included, protected.</summary>
