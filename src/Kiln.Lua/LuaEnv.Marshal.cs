@@ -374,8 +374,12 @@ public sealed unsafe partial class LuaEnv
 
     int CollectObject(IntPtr l)
     {
+        // The slot is marked dead, so a second __gc (called by hand through the debug library) or a use after
+        // it can never reach an object that later took the slot.
         var ud = (int*)LuaApi.ToUserdata(l, 1);
-        if (ud != null) m_objects.Release(ud[1]);
+        if (ud == null || ud[1] == 0) return 0;
+        m_objects.Release(ud[1]);
+        ud[1] = 0;
         return 0;
     }
 

@@ -29,7 +29,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     readonly ObjectTable m_objects = new();
     readonly ConcurrentQueue<int> m_released = new();
     readonly List<LuaModuleLoader> m_loaders = [];
-    int m_helpersRef, m_handlerRef, m_cacheRef;
+    int m_helpersRef, m_handlerRef, m_cacheRef, m_getRef, m_setRef;
 
     public LuaEnv()
     {
@@ -48,6 +48,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
         LuaApi.SetExtraSpace(m_l, m_index);
         LuaApi.OpenLibs(m_l);
+        LuaApi.ProbeUserdataLayout(m_l);
         Initialise();
         Global = new LuaTable(this, RefGlobals());
     }
@@ -82,6 +83,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
         LuaApi.GetRegistry(l, m_helpersRef);
         LuaApi.RawGetField(l, -1, "handler");
         m_handlerRef = LuaApi.Ref(l, LuaApi.RegistryIndex);
+        LuaApi.RawGetField(l, -1, "get");
+        m_getRef = LuaApi.Ref(l, LuaApi.RegistryIndex);
+        LuaApi.RawGetField(l, -1, "set");
+        m_setRef = LuaApi.Ref(l, LuaApi.RegistryIndex);
         LuaApi.Pop(l, 1);
 
         LuaApi.CreateTable(l, 0, 0);
@@ -205,6 +210,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         int n = LuaApi.GetTop(l) - from;
         if (n <= 0) return [];
+        EnsureStack(l, 2);
         var results = new object?[n];
         for (int i = 0; i < n; i++) results[i] = ToAny(l, from + 1 + i);
         return results;
@@ -238,6 +244,31 @@ public sealed unsafe partial class LuaEnv : IDisposable
             LuaApi.Pop(l, 1);
         }
         throw new LuaException(message, trace);
+    }
+
+    /// <summary>Makes room for <paramref name="n"/> more values (plus the binding's own few) or fails loudly.</summary>
+    internal void EnsureStack(IntPtr l, int n)
+    {
+        if (!LuaApi.CheckStack(l, n + 8)) throw new LuaException($"Failed to call a script function: no stack room for {n} values.");
+    }
+
+    /// <summary>Pushes t[key] for the table on top (which it replaces), metamethods included, protected.</summary>
+    internal void GetFieldProtected(IntPtr l, string key)
+    {
+        LuaApi.GetRegistry(l, m_getRef);
+        LuaApi.Rotate(l, -2, 1);
+        LuaApi.PushString(l, key);
+        Call(l, 2, 1);
+    }
+
+    /// <summary>t[key] = value for the table and value on top (both popped), metamethods included, protected.</summary>
+    internal void SetFieldProtected(IntPtr l, string key)
+    {
+        LuaApi.GetRegistry(l, m_setRef);
+        LuaApi.Rotate(l, -3, 1);
+        LuaApi.PushString(l, key);
+        LuaApi.Rotate(l, -2, 1);
+        Call(l, 3, 0);
     }
 
     /// <summary>Periodic clean-up: releases references that host code dropped, and runs a step of the collector.</summary>

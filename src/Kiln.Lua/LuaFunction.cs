@@ -14,6 +14,7 @@ public sealed class LuaFunction : LuaReference
         int top = LuaApi.GetTop(l);
         try
         {
+            Env.EnsureStack(l, args.Length + 2);
             Push(l);
             foreach (var a in args) Env.PushAny(l, a);
             Env.Call(l, args.Length, LuaApi.MultipleResults);
@@ -32,6 +33,7 @@ public sealed class LuaFunction : LuaReference
         int top = LuaApi.GetTop(l);
         try
         {
+            Env.EnsureStack(l, args.Length + 2);
             Push(l);
             foreach (var a in args) Env.PushAny(l, a);
             Env.Call(l, args.Length, returnType is null ? 0 : 1);

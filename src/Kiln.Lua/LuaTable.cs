@@ -2,7 +2,7 @@ using KilnEngine.Scripting.Native;
 
 namespace KilnEngine.Scripting;
 
-/// <summary>A Lua table held by host code. Field access is raw (metamethods are not consulted).</summary>
+/// <summary>A Lua table held by host code. Field access goes through metamethods, as script code's would.</summary>
 public sealed class LuaTable : LuaReference
 {
     internal LuaTable(LuaEnv env, int reference) : base(env, reference) { }
@@ -15,7 +15,7 @@ public sealed class LuaTable : LuaReference
         try
         {
             Push(l);
-            LuaApi.RawGetField(l, -1, key);
+            Env.GetFieldProtected(l, key);
             if (LuaApi.Type(l, -1) == LuaApi.TNil) return default;
             return Env.TryConvert(l, -1, typeof(T), out var v) && v is T t ? t : default;
         }
@@ -35,9 +35,43 @@ public sealed class LuaTable : LuaReference
     {
         var l = Env.State;
         int top = LuaApi.GetTop(l);
+        try
+        {
+            Push(l);
+            Env.PushAny(l, value);
+            Env.SetFieldProtected(l, key);
+        }
+        finally
+        {
+            LuaApi.SetTop(l, top);
+        }
+    }
+
+    /// <summary>The element at an integer key, converted to <typeparamref name="T"/>; default when absent or not convertible.</summary>
+    public T? Get<T>(long index)
+    {
+        var l = Env.State;
+        int top = LuaApi.GetTop(l);
+        try
+        {
+            Push(l);
+            LuaApi.RawGetI(l, -1, index);
+            if (LuaApi.Type(l, -1) == LuaApi.TNil) return default;
+            return Env.TryConvert(l, -1, typeof(T), out var v) && v is T t ? t : default;
+        }
+        finally
+        {
+            LuaApi.SetTop(l, top);
+        }
+    }
+
+    public void Set(long index, object? value)
+    {
+        var l = Env.State;
+        int top = LuaApi.GetTop(l);
         Push(l);
         Env.PushAny(l, value);
-        LuaApi.RawSetField(l, -2, key);
+        LuaApi.RawSetI(l, -2, index);
         LuaApi.SetTop(l, top);
     }
 

@@ -65,9 +65,9 @@ public sealed class WorldGalleryTests : IDisposable
         Assert.Contains(app.Lines, l => l.Contains("Failed to load texture 'not-a-png'"));
         Assert.Single(app.Lines, l => l.Contains("Failed to load texture 'not-a-png'")); // logged once, not every frame
 
-        // The app's own screenshot (F12) writes a complete PNG of the window.
+        // The app's own screenshot (F9) writes a complete PNG of the window.
         display.Xdotool("windowfocus", "--sync", window);
-        display.Xdotool("key", "F12");
+        display.Xdotool("key", "F9");
         var saved = app.WaitForLine("Screenshot saved '", Generous);
         var own = PngImage.Load(saved.Split('\'')[1]);
         Assert.Equal((1280, 720), (own.Width, own.Height));
@@ -76,12 +76,12 @@ public sealed class WorldGalleryTests : IDisposable
         // A tiny window keeps running and drawing.
         display.Xdotool("windowsize", "--sync", window, "48", "32");
         display.Xdotool("windowfocus", "--sync", window); // resizing can drop the focus without a window manager
-        display.Xdotool("key", "F12");
+        display.Xdotool("key", "F9");
         var tiny = PngImage.Load(app.WaitForLine("Screenshot saved '.*-2\\.png'", Generous).Split('\'')[1]);
         Assert.True(tiny.Width <= 200 && tiny.Height <= 150, $"screenshot of the tiny window is {tiny.Width}x{tiny.Height}");
         display.Xdotool("windowsize", "--sync", window, "1280", "720");
         display.Xdotool("windowfocus", "--sync", window);
-        display.Xdotool("key", "F12");
+        display.Xdotool("key", "F9");
         app.WaitForLine("Screenshot saved '.*-3\\.png'", Generous);
         Assert.False(app.HasExited);
         Assert.DoesNotContain(app.Lines, l => l.Contains("[Error]"));

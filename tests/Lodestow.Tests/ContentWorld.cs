@@ -9,6 +9,8 @@ public sealed class ContentWorld : IDisposable
 {
     public const string CdnProperty = "Game.GameDefine.ASSETS_CDN_URL";
 
+    readonly string m_savedData = Application.PersistentDataPath;
+
     public ContentWorld(string runtimeDir, ECDsa key)
     {
         Engine.Reset();
@@ -58,6 +60,7 @@ public sealed class ContentWorld : IDisposable
 
     public void Dispose()
     {
+        Application.PersistentDataPath = m_savedData;
         Engine.Reset();
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }

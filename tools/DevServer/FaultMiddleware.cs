@@ -8,7 +8,8 @@ public sealed class FaultMiddleware(RequestDelegate next, FaultTable faults)
         if (ctx.Request.Path.StartsWithSegments(ControlEndpoints.PREFIX)) { await next(ctx); return; }
         var rule = faults.Take(ctx.Request.Path.Value ?? "/");
         if (rule is null) { await next(ctx); return; }
-        if (rule.DelayMs > 0) await Task.Delay(rule.DelayMs, ctx.RequestAborted);
+        if (rule.DelayMs > 0) await Wait(rule, TimeSpan.FromMilliseconds(rule.DelayMs), ctx);
+        if (ctx.RequestAborted.IsCancellationRequested) return;
         if (rule.Status is int status)
         {
             ctx.Response.StatusCode = status;
@@ -35,15 +36,16 @@ public sealed class FaultMiddleware(RequestDelegate next, FaultTable faults)
         ctx.Response.ContentLength = declared;
         await realBody.WriteAsync(body.AsMemory(0, (int)Math.Max(0, send)), ctx.RequestAborted);
         await realBody.FlushAsync(ctx.RequestAborted);
-        if (rule.StallAfterBytes is not null) await Stall(ctx);
+        if (rule.StallAfterBytes is not null) await Wait(rule, Timeout.InfiniteTimeSpan, ctx);
         if (send < declared) ctx.Abort();
     }
 
-    static async Task Stall(HttpContext ctx)
+    /// <summary>Waits the given time, or less when the client leaves, the rule is lifted or the server stops.</summary>
+    static async Task Wait(FaultRule rule, TimeSpan time, HttpContext ctx)
     {
         var stopping = ctx.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
-        using var either = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, stopping);
-        try { await Task.Delay(Timeout.Infinite, either.Token); }
+        using var any = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, stopping, rule.Lifted);
+        try { await Task.Delay(time, any.Token); }
         catch (OperationCanceledException) { }
     }
 

@@ -18,7 +18,14 @@ public sealed class FaultTable
     /// <summary>Removes the rules with exactly this pattern, or every rule when it is null.</summary>
     public int Remove(string? pattern)
     {
-        lock (m_gate) return m_rules.RemoveAll(r => pattern is null || r.Path == pattern);
+        FaultRule[] lifted;
+        lock (m_gate)
+        {
+            lifted = m_rules.Where(r => pattern is null || r.Path == pattern).ToArray();
+            m_rules.RemoveAll(lifted.Contains);
+        }
+        foreach (var rule in lifted) rule.Lift();
+        return lifted.Length;
     }
 
     public FaultRule[] Snapshot()

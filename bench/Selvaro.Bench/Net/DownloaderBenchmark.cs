@@ -100,8 +100,13 @@ public static class DownloaderBenchmark
         var items = set.Keys.Select(k => new DownloadItem(baseUrl + "/" + k, "", "v1", set.Facts[k].Crc, (ulong)set.Facts[k].Size)).ToList();
         var clock = Stopwatch.StartNew();
         var batch = global::Common.Utils.Downloader.CreateDownload(items);
+        // Done as of the frame that sees it, not after the paced loop's wait for the next frame.
+        TimeSpan? seen = null;
+        void See() { if (seen is null && batch.IsDone) seen = clock.Elapsed; }
+        Engine.Loop.LateFrame += See;
         int frames = Engine.Loop.Run(until: () => batch.IsDone, targetFps: targetFps);
-        var seconds = clock.Elapsed.TotalSeconds;
+        Engine.Loop.LateFrame -= See;
+        var seconds = (seen ?? clock.Elapsed).TotalSeconds;
         if (!new DownloadResult(batch).IsSuccess) throw new InvalidOperationException($"Failed to download '{set.Name}': {batch.FailedCount} items failed.");
         return (seconds, frames);
     }

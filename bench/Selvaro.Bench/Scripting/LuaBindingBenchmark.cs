@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using KilnEngine;
 using KilnEngine.Scripting;
-using KilnEngine.Scripting.Binding;
+
 using KilnEngine.Scripting.Native;
 using KilnEngine.Scripting.Values;
 
@@ -26,11 +26,7 @@ public static unsafe class LuaBindingBenchmark
         ("property set", "local o = CS.Selvaro.Bench.Scripting.BenchTarget()", "o.Value = i"),
         ("vector constructor Vector3(1,2,3)", "local V = CS.KilnEngine.Vector3", "V(1, 2, 3)"),
         ("reflection-resolved method", "local o = CS.Selvaro.Bench.Scripting.ReflectedTarget()", "o:Add(1)"),
-        ("probe: index only o.Add", "local o = CS.Selvaro.Bench.Scripting.BenchTarget(); local m", "m = o.Add"),
-        ("probe: cached method m(o, 1)", "local o = CS.Selvaro.Bench.Scripting.BenchTarget(); local m = o.Add", "m(o, 1)"),
-        ("probe: lua function index", "local o = setmetatable({}, {__index = function(t, k) return k end}); local m", "m = o.Add"),
-        ("probe: self check", "local o = CS.Selvaro.Bench.Scripting.BenchTarget(); local f = pself", "f(o)"),
-        ("probe: hand-written add", "local o = CS.Selvaro.Bench.Scripting.BenchTarget(); local f = phand", "f(o, 1)"),
+        ("floor: a bare userdata allocation", "local f = palloc", "f(1, 2, 3)"),
         ("error raised and caught", "local f = failing; local pcall = pcall", "pcall(f, i)"),
     ];
 
@@ -79,13 +75,12 @@ public static unsafe class LuaBindingBenchmark
         LuaApi.Rotate(l, -2, 1);
         LuaApi.RawSetField(l, -2, "raw");
         LuaApi.Pop(l, 1);
-        env.Global.Set("guarded", null);
         env.AddBuiltin("bench.guarded", static (e, s) => { LuaApi.PushInteger(s, LuaApi.ToIntegerX(s, 1, null) + 1); return 1; });
         env.AddBuiltin("bench.failing", static (e, s) => throw new InvalidOperationException("no"));
-        env.AddBuiltin("probe.self", static (e, s) => { _ = e.ToHostObject(s, 1); return 0; });
-        env.AddBuiltin("probe.hand", static (e, s) => { var o = (BenchTarget)e.ToHostObject(s, 1)!; LuaApi.PushInteger(s, o.Add((int)LuaApi.ToIntegerX(s, 2, null))); return 1; });
         env.DoString("guarded = package.preload['bench.guarded']; failing = package.preload['bench.failing']");
-        env.DoString("pself = package.preload['probe.self']; phand = package.preload['probe.hand']");
+        // What one userdata costs through the trampoline: the floor under any value constructor.
+        env.AddBuiltin("bench.alloc", static (e, s) => { LuaApi.NewUserdata(s, 20); return 1; });
+        env.DoString("palloc = package.preload['bench.alloc']");
         var results = new Dictionary<string, double>();
         foreach (var (name, setup, body) in s_cases)
         {

@@ -2,7 +2,7 @@ using KilnEngine;
 
 namespace Selvaro.App;
 
-/// <summary>The world gallery's behaviour: mouse-ray highlight, sound on Space, screenshot on F12, a little motion.</summary>
+/// <summary>The world gallery's behaviour: mouse-ray highlight, sound on Space, screenshot on F9, a little motion.</summary>
 public sealed class GalleryController : Behaviour
 {
     /// <summary>Frames shown before the gallery reports itself ready (particles have filled in by then).</summary>
@@ -32,7 +32,7 @@ public sealed class GalleryController : Behaviour
             AudioSource.PlayClipAtPoint(m_clip, m_soundAt.Position);
             Log.Info("Played sound '{0}' ({1} s)", m_clip?.Name, m_clip?.Length);
         }
-        if (Input.GetKeyDown(KeyCode.F12)) Screenshot();
+        if (Input.GetKeyDown(KeyCode.F9)) Screenshot();
     }
 
     void UpdateHighlight()

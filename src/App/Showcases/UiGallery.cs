@@ -33,7 +33,7 @@ public static class UiGallery
 
         Image(Fill("Backdrop", root), new Color(0.07f, 0.08f, 0.11f));
         Label(Box("Title", root, 30, 14, 600, 40), "Kiln UI gallery", 30, Gold);
-        Label(Box("Scripts", root, 650, 14, 600, 40), "Latin · Кириллица · 中文 · فارسی · العربية", 22, Muted, TextAnchor.MiddleRight);
+        Label<RtlText>(Box("Scripts", root, 650, 14, 600, 40), "Latin · Кириллица · 中文 · فارسی · العربية", 22, Muted, TextAnchor.MiddleRight);
 
         var controller = canvasNode.AddComponent<UiGalleryController>();
         BuildControls(root, controller);
@@ -160,11 +160,11 @@ public static class UiGallery
     {
         var card = CardAt(root, "Texts", 450, 64, 400, 626, "TEXT");
         var t = card.Transform;
-        Label(Box("Latin", t, 16, 40, 368, 28), "The quick brown fox jumps over the lazy dog.", 18, Ink);
-        Label(Box("Cyrillic", t, 16, 70, 368, 28), "Съешь же ещё этих мягких французских булок.", 18, Ink);
+        Label(Box("Latin", t, 16, 40, 368, 28), "The quick brown fox jumps over the dog.", 17, Ink);
+        Label(Box("Cyrillic", t, 16, 70, 368, 28), "Съешь же ещё этих мягких булок.", 17, Ink);
         Label(Box("Chinese", t, 16, 100, 368, 28), "欢迎来到塞尔瓦罗，指挥官！准备出征。", 20, Ink);
         Label<RtlText>(Box("Persian", t, 16, 132, 368, 30), "به سلوارو خوش آمدید، فرمانده ۱۴۰۳", 22, Ink, TextAnchor.MiddleRight);
-        Label<RtlText>(Box("Arabic", t, 16, 166, 368, 30), "مرحبا بك في المعركة (Season 2) عام 2025", 22, Ink, TextAnchor.MiddleRight);
+        Label<RtlText>(Box("Arabic", t, 16, 166, 368, 30), "مرحبا بك في المعركة (Season 2) ٢٠٢٥", 22, Ink, TextAnchor.MiddleRight);
         var missing = Label(Box("Missing", t, 16, 200, 368, 26), "No font has \U0010FFFD: shown as a replacement.", 16, Muted);
         _ = missing;
 

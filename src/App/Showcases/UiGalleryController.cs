@@ -36,10 +36,12 @@ public sealed class UiGalleryController : Behaviour
     protected override void OnFrame()
     {
         if (++m_frames == WarmUpFrames) Log.Info("UI gallery ready");
-        if (Scroll?.Content is { } content && MathF.Abs(content.AnchoredPosition.y - m_lastScroll) > 0.5f && !Scroll.IsDragging && Scroll.Velocity == Vector2.zero)
+        // report where the list comes to rest
+        if (Scroll?.Content is { } content && !Scroll.IsDragging && Scroll.Velocity == Vector2.zero)
         {
-            if (!float.IsNaN(m_lastScroll)) Log.Info("Scroll position {0:F0}", content.AnchoredPosition.y);
-            m_lastScroll = content.AnchoredPosition.y;
+            float y = content.AnchoredPosition.y;
+            if (!float.IsNaN(m_lastScroll) && MathF.Abs(y - m_lastScroll) > 0.5f) Log.Info("Scroll position {0:F0}", y);
+            m_lastScroll = y;
         }
     }
 }

@@ -6,7 +6,7 @@ namespace Selvaro.App;
 /// A small world for trying the renderer, physics, particles and audio: a camera over a ground plane, textured
 /// and coloured shapes, a fountain of particles, a sprite, a quad whose texture is missing (placeholder), an
 /// overlay camera and a picture-in-picture map camera. The mouse ray highlights what it hits; Space plays a
-/// sound at the crate; F12 saves a screenshot in the data folder.
+/// sound at the crate; F9 saves a screenshot in the data folder (F12 is raylib's own, into the working folder).
 /// </summary>
 public static class WorldGallery
 {

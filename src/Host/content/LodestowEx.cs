@@ -20,7 +20,6 @@ public static class LodestowEx
     {
         ContentSystem.ResourceProviders.Add(new SyncBundledAssetProvider());
         ContentSystem.ResourceProviders.Add(new SyncBundleProvider());
-        ContentPaths.TrustFolder(Application.PersistentDataPath);
     }
 
     public static IResourceLocation? GetResourceLocation(object key, Type t)

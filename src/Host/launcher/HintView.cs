@@ -23,6 +23,16 @@ public class HintView : BaseView
         btnConfirm = KilnHelper.GetTheChildComponent<Button>(root, "BtnConfirm");
     }
 
+    /// <summary>Where the button is, in window pixels from the top-left, so that a person or a test driver can find it.</summary>
+    void LogButtonPosition()
+    {
+        var graphic = btnConfirm?.Node.GetComponent<Graphic>();
+        var canvas = graphic?.Canvas?.RootCanvas;
+        if (graphic is null || canvas is null) return;
+        var rect = graphic.ScreenRect(canvas);
+        Log.Info("Hint dialog button at ({0}, {1})", (int)rect.center.x, (int)(Screen.Height - rect.center.y));
+    }
+
     public static HintView Show(string title, string content, Action? action)
     {
         var view = CreateView<HintView>();
@@ -37,6 +47,7 @@ public class HintView : BaseView
                 action?.Invoke();
             });
         Log.Info("Hint dialog: {0}", content);
+        view.LogButtonPosition();
         return view;
     }
 }

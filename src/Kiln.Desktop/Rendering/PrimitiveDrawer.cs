@@ -62,7 +62,7 @@ internal static class PrimitiveDrawer
             uint id = RaylibTextures.Get(texture).Id;
             switch (r.Shape)
             {
-                case PrimitiveShape.Cube: Textured(id, color, static () => { foreach (var f in s_cubeFaces) Face(f.N, f.A, f.B, f.C, f.D); }); break;
+                case PrimitiveShape.Cube: Textured(id, color, static () => { foreach (var f in s_cubeFaces) Face(f.N, f.A, f.B, f.C, f.D, reverse: true); }); break;
                 case PrimitiveShape.Sphere: Textured(id, color, static () => Sphere(10, 16)); break;
                 case PrimitiveShape.Plane:
                     Textured(id, color, static () => Face(new(0, 1, 0), new(-5, 0, -5), new(5, 0, -5), new(5, 0, 5), new(-5, 0, 5)));
@@ -85,15 +85,20 @@ internal static class PrimitiveDrawer
         Rlgl.SetTexture(0);
     }
 
-    /// <summary>One quad: a bottom-left, b bottom-right, c top-right, d top-left as seen from its front.</summary>
+    /// <summary>
+    /// One quad: a bottom-left, b bottom-right, c top-right, d top-left as seen from its front. Closed shapes are
+    /// culled, so their faces must wind the way the culling expects (<paramref name="reverse"/> emits a, d, c, b).
+    /// </summary>
     static void Face(SN.Vector3 n, SN.Vector3 a, SN.Vector3 b, SN.Vector3 c, SN.Vector3 d,
-        float u0 = 0, float v0 = 1, float u1 = 1, float v1 = 0)
+        float u0 = 0, float v0 = 1, float u1 = 1, float v1 = 0, bool reverse = false)
     {
         Rlgl.Normal3f(n.X, n.Y, n.Z);
         Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(a.X, a.Y, a.Z);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        if (reverse) { Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(d.X, d.Y, d.Z); }
+        else { Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(b.X, b.Y, b.Z); }
         Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(c.X, c.Y, c.Z);
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+        if (reverse) { Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(b.X, b.Y, b.Z); }
+        else { Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(d.X, d.Y, d.Z); }
     }
 
     static void Sphere(int rings, int slices)
@@ -103,10 +108,10 @@ internal static class PrimitiveDrawer
             {
                 float t0 = MathF.PI * i / rings, t1 = MathF.PI * (i + 1) / rings;
                 float p0 = 2 * MathF.PI * j / slices, p1 = 2 * MathF.PI * (j + 1) / slices;
-                Vertex(t1, p0, j / (float)slices, (i + 1) / (float)rings);
-                Vertex(t1, p1, (j + 1) / (float)slices, (i + 1) / (float)rings);
-                Vertex(t0, p1, (j + 1) / (float)slices, i / (float)rings);
+                Vertex(t1, p0, j / (float)slices, (i + 1) / (float)rings); // wound for the culling of closed shapes
                 Vertex(t0, p0, j / (float)slices, i / (float)rings);
+                Vertex(t0, p1, (j + 1) / (float)slices, i / (float)rings);
+                Vertex(t1, p1, (j + 1) / (float)slices, (i + 1) / (float)rings);
             }
         static void Vertex(float theta, float phi, float u, float v)
         {

@@ -10,7 +10,11 @@ namespace KilnEngine.Desktop;
 /// </summary>
 public sealed class WorldPass : IRenderPass
 {
+    const int CULL_FRONT = 0, CULL_BACK = 1;
+
     readonly WorldDrawList m_list = new();
+
+    static bool IsClosed(Renderer r) => r is MeshRenderer { Shape: PrimitiveShape.Cube or PrimitiveShape.Sphere };
 
     public int Order => RenderPassOrder.World;
 
@@ -72,11 +76,15 @@ public sealed class WorldPass : IRenderPass
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(View(camera));
         Rlgl.EnableDepthTest();
-        // The view flips Z (our world is left-handed, GL's right-handed), which flips the winding: draw both sides.
-        Rlgl.DisableBackfaceCulling();
         RL.BeginShaderMode(WorldShader.Get());
         m_list.Build(camera);
-        foreach (var item in m_list.Opaque) PrimitiveDrawer.Draw(item.Renderer, camera);
+        // The view flips Z (our world is left-handed, GL's right-handed), which flips the winding: closed shapes
+        // cull GL's front faces; open ones (planes, quads, sprites, particles) are drawn from both sides.
+        Rlgl.SetCullFace(CULL_FRONT);
+        foreach (var item in m_list.Opaque) if (IsClosed(item.Renderer)) PrimitiveDrawer.Draw(item.Renderer, camera);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var item in m_list.Opaque) if (!IsClosed(item.Renderer)) PrimitiveDrawer.Draw(item.Renderer, camera);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         foreach (var item in m_list.Blended) PrimitiveDrawer.Draw(item.Renderer, camera);
@@ -89,6 +97,7 @@ public sealed class WorldPass : IRenderPass
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
+        Rlgl.SetCullFace(CULL_BACK);
         Rlgl.EnableBackfaceCulling();
         Rlgl.Viewport(0, 0, fullW, fullH);
     }

@@ -26,6 +26,10 @@ static class LuaHelpers
           end
         end
 
+        function H.get(t, k) return t[k] end
+
+        function H.set(t, k, v) t[k] = v end
+
         function H.handler(e)
           local msg = e
           if type(e) ~= "string" then msg = tostring(e) end

@@ -12,9 +12,10 @@ static unsafe class LuaMarshal
 {
     public static double Number(IntPtr l, int idx, string member)
     {
+        // Numeric strings pass, as in Lua arithmetic.
         int isnum;
         double d = LuaApi.ToNumberX(l, idx, &isnum);
-        if (isnum == 0 || LuaApi.Type(l, idx) != LuaApi.TNumber) throw Expected(l, idx, member, "number");
+        if (isnum == 0) throw Expected(l, idx, member, "number");
         return d;
     }
 
@@ -22,7 +23,7 @@ static unsafe class LuaMarshal
     {
         int isnum;
         long n = LuaApi.ToIntegerX(l, idx, &isnum);
-        if (isnum != 0 && LuaApi.Type(l, idx) == LuaApi.TNumber) return n;
+        if (isnum != 0) return n;
         if (LuaApi.Type(l, idx) == LuaApi.TNumber)
         {
             double d = LuaApi.ToNumberX(l, idx, null);

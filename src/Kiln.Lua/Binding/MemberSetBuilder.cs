@@ -21,7 +21,8 @@ static class MemberSetBuilder
         var set = new MemberSet();
         string Q(string member) => binding.Name + "." + member;
 
-        foreach (var group in type.GetMethods(Public).Where(Usable).GroupBy(m => (m.Name, m.IsStatic)))
+        bool isStaticClass = type.IsAbstract && type.IsSealed;
+        foreach (var group in type.GetMethods(Public).Where(m => Usable(m) && !(isStaticClass && !m.IsStatic)).GroupBy(m => (m.Name, m.IsStatic)))
         {
             var (name, isStatic) = group.Key;
             var methods = MostDerived(group).ToList();

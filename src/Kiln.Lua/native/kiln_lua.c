@@ -24,9 +24,11 @@ extern void *lua_newuserdata(lua_State *L, unsigned long size);
 extern unsigned long lua_rawlen(lua_State *L, int idx);
 extern const char *lua_pushfstring(lua_State *L, const char *fmt, ...);
 extern const char *lua_tolstring(lua_State *L, int idx, unsigned long *len);
+extern void lua_createtable(lua_State *L, int narr, int nrec);
 
 #define KILN_TNIL 0
 #define KILN_TSTRING 4
+#define KILN_TTABLE 5
 #define KILN_TUSERDATA 7
 
 #define KILN_REGISTRYINDEX (-1000000 - 1000)
@@ -56,10 +58,19 @@ void kiln_push_function(lua_State *L, int id)
 /* Raises the value on top of the stack; for the benchmark of the raise path itself. */
 int kiln_raise(lua_State *L) { return lua_error(L); }
 
+/* A script replaced an upvalue of the binding (debug.setupvalue): refuse rather than misuse the API. */
+static int kiln_corrupted(lua_State *L)
+{
+    lua_pushfstring(L, "host binding upvalues were replaced");
+    return lua_error(L);
+}
+
 /* __index of host objects and values. Upvalues: the methods table (name -> closure) and the getters table
    (name -> host function number). A getter runs straight on this frame: the object is at 1. */
 static int kiln_index(lua_State *L)
 {
+    if (lua_type(L, KILN_UPVALUE(1)) != KILN_TTABLE || lua_type(L, KILN_UPVALUE(2)) != KILN_TTABLE)
+        return kiln_corrupted(L);
     lua_pushvalue(L, 2);
     if (lua_rawget(L, KILN_UPVALUE(1)) != KILN_TNIL)
         return 1;
@@ -78,6 +89,8 @@ static int kiln_index(lua_State *L)
    the type's script name. The setter sees (object, value). */
 static int kiln_newindex(lua_State *L)
 {
+    if (lua_type(L, KILN_UPVALUE(1)) != KILN_TTABLE || lua_type(L, KILN_UPVALUE(2)) != KILN_TSTRING)
+        return kiln_corrupted(L);
     lua_pushvalue(L, 2);
     if (lua_rawget(L, KILN_UPVALUE(1)) == KILN_TNIL)
     {
@@ -110,13 +123,41 @@ void kiln_push_accessors(lua_State *L)
     lua_settop(L, -3);                    /* index newindex */
 }
 
+/* Lua 5.3 keeps a full userdata's metatable and length just before its memory (struct Udata). When
+   kiln_probe_layout has confirmed that layout on this library, the type check reads them directly. */
+static int g_udata_layout;
+#define KILN_UD_METATABLE(ud) (*(const void *const *)((const char *)(ud) - 3 * sizeof(void *)))
+#define KILN_UD_LEN(ud) (*(const unsigned long *)((const char *)(ud) - 2 * sizeof(void *)))
+
+int kiln_probe_layout(lua_State *L)
+{
+    void *ud = lua_newuserdata(L, 13);
+    lua_createtable(L, 0, 0);
+    const void *mt = lua_topointer(L, -1);
+    lua_setmetatable(L, -2);
+    g_udata_layout = KILN_UD_METATABLE(ud) == mt && KILN_UD_LEN(ud) == 13;
+    lua_settop(L, -2);
+    return g_udata_layout;
+}
+
 /* The userdata at idx when it carries a metatable made by the binding for the type number in its header:
    `metatables` holds, per type number, the identity of that metatable. NULL for any other value. */
 void *kiln_check_userdata(lua_State *L, int idx, const void *const *metatables, int count)
 {
-    if (lua_type(L, idx) != KILN_TUSERDATA || lua_rawlen(L, idx) < 8)
+    if (lua_type(L, idx) != KILN_TUSERDATA)
         return 0;
     void *ud = lua_touserdata(L, idx);
+    if (g_udata_layout)
+    {
+        if (KILN_UD_LEN(ud) < 8)
+            return 0;
+        int type = *(int *)ud;
+        if (type < 0 || type >= count || metatables[type] == 0)
+            return 0;
+        return KILN_UD_METATABLE(ud) == metatables[type] ? ud : 0;
+    }
+    if (lua_rawlen(L, idx) < 8)
+        return 0;
     int type = *(int *)ud;
     if (type < 0 || type >= count || metatables[type] == 0 || !lua_getmetatable(L, idx))
         return 0;

@@ -24,7 +24,7 @@ public sealed class ResourceLocation : IResourceLocation
 
     public IList<IResourceLocation> Dependencies { get; }
 
-    public int DependencyHashCode { get; private set; }
+    public int DependencyHashCode { get; }
 
     public bool HasDependencies => Dependencies.Count > 0;
 
@@ -35,9 +35,6 @@ public sealed class ResourceLocation : IResourceLocation
     public Type ResourceType { get; }
 
     public int Hash(Type resultType) => unchecked((m_hashCode * 31 + resultType.GetHashCode()) * 31 + DependencyHashCode);
-
-    /// <summary>Recomputes the dependency hash after the list was changed in place (catalog linking does this).</summary>
-    public void RefreshDependencyHash() => DependencyHashCode = ComputeDependencyHash(Dependencies);
 
     public override string ToString() => InternalId;
 

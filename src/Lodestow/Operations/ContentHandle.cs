@@ -33,7 +33,7 @@ public readonly struct ContentHandle : IEquatable<ContentHandle>, IYieldConditio
 
     public bool KeepWaiting => IsValid() && !m_op!.IsDone;
 
-    /// <summary>Raised on the main thread when the operation ends; at once when it already has.</summary>
+    /// <summary>Raised on the main thread when the operation ends; at once when it already has. A handler stays until then (it cannot be removed).</summary>
     public event Action<ContentHandle> Completed
     {
         add

@@ -13,7 +13,8 @@ public static class ContentSystem
 {
     static readonly List<IResourceLocator> s_locators = new();
     static readonly List<IResourceProvider> s_providers = new();
-    static readonly Dictionary<int, ContentOperation> s_active = new();
+    // Keyed by the location's hash and, against hash collisions, its internal id and the wanted type.
+    static readonly Dictionary<(int Hash, string Id, Type Type), ContentOperation> s_active = new();
     static readonly Dictionary<Node, ContentOperation> s_instances = new(ReferenceEqualityComparer.Instance);
     static string? s_runtimePath;
 
@@ -128,7 +129,7 @@ public static class ContentSystem
 
     static ContentOperation Provide(IResourceLocation location, Type type)
     {
-        int hash = location.Hash(type);
+        var hash = (location.Hash(type), location.InternalId, type);
         if (s_active.TryGetValue(hash, out var shared) && shared.IsAlive)
         {
             shared.Acquire();

@@ -74,3 +74,63 @@ public sealed class AssetsBundleManagerTests : IClassFixture<BuiltPackage>, IDis
         Assert.Contains("[GetAssetInfo Error]null _path name!!!", log.Errors);
     }
 }
+
+public sealed class PlainBundleDependencyTests : IDisposable
+{
+    readonly string m_package = Path.Combine(Path.GetTempPath(), "host-plain-" + Guid.NewGuid().ToString("N"));
+    readonly string m_resources = Application.PackageResourcePath;
+    readonly string m_savedPackage = Application.PackageAssetPath;
+    readonly string m_savedData = Application.PersistentDataPath;
+
+    public PlainBundleDependencyTests()
+    {
+        Engine.Reset();
+        Application.PersistentDataPath = Path.Combine(m_package, "data");
+        Application.PackageAssetPath = m_package;
+        var files = new Dictionary<string, byte[]>
+        {
+            ["Assets/Res/UI/A/Panel.template"] = System.Text.Encoding.UTF8.GetBytes(
+                """{ "nodes": [ { "id": 1, "name": "Panel", "parent": 0, "fields": { "x": { "asset": "Assets/Res/UI/B/b.txt" }, "y": { "asset": "Assets/Res/UI/C/c.txt" } } } ] }"""),
+            ["Assets/Res/UI/B/b.txt"] = "b"u8.ToArray(),
+            ["Assets/Res/UI/C/c.txt"] = "c"u8.ToArray(),
+        };
+        Selvaro.ContentBuilder.PlainBuild.Write(files, ["Assets/Res/UI"], m_package);
+    }
+
+    public void Dispose()
+    {
+        Application.PackageResourcePath = m_resources;
+        Application.PackageAssetPath = m_savedPackage;
+        Application.PersistentDataPath = m_savedData;
+        Engine.Reset();
+        Directory.Delete(m_package, true);
+    }
+
+    [Fact]
+    public void Dependencies_open_first_and_their_share_of_the_progress_is_two_thirds()
+    {
+        var seen = new List<(float Progress, uint Loaded, bool Done)>();
+        ContentBundle? opened = null;
+        var record = AssetsBundleManager.Instance.LoadAsyncEx("Assets/Res/UI/A/Panel.template", b => opened = b,
+            r => seen.Add((r.Progress, r.LoadedCount, r.IsDone)));
+        Assert.NotNull(record);
+        Assert.Equal(2u, record!.TotalCount);
+        HostContent.Until(() => record.IsDone);
+        Assert.NotNull(opened);
+        Assert.All(seen.Where(s => s.Loaded < 2 && !s.Done), s => Assert.True(s.Progress <= 2f / 3f + 1e-4f, $"{s.Progress}"));
+        Assert.Equal((1f, 2u, true), seen[^1]);
+        Assert.True(AssetsBundleManager.Instance.GetAssetBundleInfo("res_ui_b.pkg").IsValid);
+        Assert.True(AssetsBundleManager.Instance.GetAssetBundleInfo("res_ui_c.pkg").IsValid);
+    }
+
+    [Fact]
+    public void A_resources_path_goes_straight_to_the_package_resources_and_keeps_the_short_path()
+    {
+        Application.PackageResourcePath = Path.Combine(m_package, "Resources");
+        Directory.CreateDirectory(Path.Combine(m_package, "Resources", "Prefabs"));
+        File.WriteAllText(Path.Combine(m_package, "Resources", "Prefabs", "Icon.txt"), "icon");
+        var icon = ResManager.Instance.Load("Prefabs/Resources/Icon", out var info);
+        Assert.Equal("icon", (icon as TextAsset)?.Text);
+        Assert.Equal("Prefabs/Icon", info!.Path);
+    }
+}

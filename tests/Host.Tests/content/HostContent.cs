@@ -49,6 +49,9 @@ public sealed class HostContent : IDisposable
 {
     public const string Cdn = "http://cdn.test";
 
+    readonly string m_savedPackage = Application.PackageAssetPath;
+    readonly string m_savedData = Application.PersistentDataPath;
+
     public HostContent(BuiltPackage package, string? packageDir = null, bool initialize = true, bool customDownloader = false)
     {
         Engine.Reset();
@@ -71,19 +74,7 @@ public sealed class HostContent : IDisposable
 
     public string DataDir { get; }
 
-    public static int Until(Func<bool> done, double seconds = 60)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        int frames = 0;
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"Condition not met within {seconds} s ({frames} frames).");
-            Engine.Loop.Step(1f / 60f);
-            frames++;
-            Thread.Sleep(1);
-        }
-        return frames;
-    }
+    public static int Until(Func<bool> done, double seconds = 60) => Host.Tests.Net.Frames.Until(done, seconds);
 
     /// <summary>One frame of the scheduler: the resource manager starts queued loads, then the engine runs the frame.</summary>
     public static void Frame()
@@ -103,6 +94,8 @@ public sealed class HostContent : IDisposable
         Engine.Reset();
         GameDefine.VersionInfo.Reset();
         GameDefine.ASSETS_CDN_URL = "";
+        Application.PackageAssetPath = m_savedPackage;
+        Application.PersistentDataPath = m_savedData;
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }

@@ -108,6 +108,31 @@ public sealed class DevServerTests : IAsyncLifetime
         Assert.Single(m_server.Faults.Snapshot());
     }
 
+    [Fact]
+    public async Task Lifting_a_rule_releases_the_requests_it_holds()
+    {
+        await AddFaults("""[{"path": "/version.txt", "delayMs": 600000}, {"path": "*.bundle", "stallAfterBytes": 100}]""");
+        var delayed = m_http.GetStringAsync(m_server.BaseUrl + "/version.txt");
+        using var stalled = await m_http.GetAsync(m_server.BaseUrl + "/bundles/ui_0123.bundle", HttpCompletionOption.ResponseHeadersRead);
+        await WaitFor(() => m_server.Faults.Hits().Values.Sum() == 2);
+        Assert.False(delayed.IsCompleted);
+
+        await m_http.DeleteAsync(m_server.BaseUrl + "/_devserver/faults");
+
+        Assert.Equal("version = 1", await delayed);
+        await Assert.ThrowsAnyAsync<Exception>(() => stalled.Content.ReadAsByteArrayAsync()); // cut short once released
+    }
+
+    static async Task WaitFor(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("Condition not met within 60 s.");
+            await Task.Delay(10);
+        }
+    }
+
     async Task AddFaults(string json)
     {
         var answer = await m_http.PostAsync(m_server.BaseUrl + "/_devserver/faults", new StringContent(json, Encoding.UTF8, "application/json"));

@@ -59,8 +59,12 @@ public sealed class DownloaderTests : DownloadTestBase
     {
         var keys = Cdn.AddBundles(10, 5_000);
         await Fault(new { path = "/" + keys[0], status = 503 });
-        await Fault(new { path = "/bundles/*", delayMs = 2000 }); // the other four still run when the first gives up
-        var batch = Finish(Downloader.CreateDownload(keys.Select(k => Item(k)).ToList()));
+        await Fault(new { path = "/bundles/*", delayMs = 120_000 }); // holds the other four until the first gave up
+        var batch = Downloader.CreateDownload(keys.Select(k => Item(k)).ToList());
+        Frames.Until(() => batch.FailedCount > 0);
+        Assert.Equal(4, batch.Downloading.Count);
+        await Http.DeleteAsync(Server.BaseUrl + "/_devserver/faults?path=/bundles/*");
+        Finish(batch);
 
         var result = new DownloadResult(batch);
         Assert.True(result.IsDone);

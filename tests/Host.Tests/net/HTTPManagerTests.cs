@@ -209,12 +209,13 @@ public sealed class HTTPManagerTests : DownloadTestBase
     }
 
     [Fact]
-    public void DownloadFile_without_content_length_reports_a_total_of_zero()
+    public void DownloadFile_without_content_length_reports_a_total_of_zero_and_a_negative_time_out_sets_none()
     {
         var reports = new List<ulong>();
-        var request = Completed(cb => Manager.DownloadFile(m_echo.BaseUrl + "/chunked", Path.Combine(Data.Path, "chunked.bin"), cb, (_, _, total) => reports.Add(total)));
+        var request = Completed(cb => Manager.DownloadFile(m_echo.BaseUrl + "/chunked", Path.Combine(Data.Path, "chunked.bin"), cb, (_, _, total) => reports.Add(total), -5));
 
         Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(0, request.Timeout);
         Assert.Equal(3000UL, request.DownloadedBytes);
         Assert.All(reports, t => Assert.Equal(0UL, t));
     }

@@ -1,6 +1,9 @@
+using System.Security.Cryptography;
 using Common.Utils;
 using Game;
+using Host.Tests.Content;
 using KilnEngine;
+using Selvaro.ContentBuilder;
 using Selvaro.DevServer;
 
 namespace Host.Tests.Net;
@@ -10,6 +13,7 @@ public sealed class NginxDownloadTests : IDisposable
 {
     readonly CdnTree m_cdn = new();
     readonly TempFolder m_data = new();
+    readonly LogCapture m_logs = new();
 
     public NginxDownloadTests()
     {
@@ -46,9 +50,49 @@ public sealed class NginxDownloadTests : IDisposable
         }
     }
 
+    [Fact]
+    public async Task Gateway_names_nginx_and_the_built_cdn_tree_downloads_from_it()
+    {
+        var outDir = Path.Combine(m_data.Path, "build");
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var built = ContentBuild.Run(BuiltPackage.GameSource, outDir, key);
+        Assert.NotEmpty(built.Bundles);
+        using var nginx = NginxCdn.Start(built.CdnDir);
+        await using var gateway = await DevServerHost.StartAsync(new DevServerOptions { Port = 0, CdnUrl = nginx.BaseUrl });
+        try
+        {
+            var form = new Dictionary<string, string> { ["data"] = HTTPManager.Instance.EncodeParams(new() { ["locale"] = "us" }) };
+            var query = HTTPManager.Instance.SendGet(gateway.GatewayUrl, HTTPManager.HEADERS, form).Send();
+            Frames.Until(() => query.IsDone);
+            GameDefine.ASSETS_CDN_URL = HTTPManager.Instance.DecodeResult<ServerListData>(query)!.update_servers[0];
+            Assert.Equal(nginx.BaseUrl, GameDefine.ASSETS_CDN_URL);
+            Assert.Equal(File.ReadAllText(Path.Combine(built.CdnDir, "version.txt")),
+                HTTPManager.Instance.LoadStreamingTextAsset(GameDefine.ASSETS_CDN_URL + "/version.txt"));
+
+            List<DownloadItem> Items() => built.Bundles
+                .Select(b => new DownloadItem(GameDefine.ASSETS_CDN_URL + "/" + b.FileName, "", b.Hash, b.Crc, (ulong)b.Size)).ToList();
+            var batch = Downloader.CreateDownload(Items());
+            Frames.Until(() => batch.IsDone);
+
+            Assert.True(new DownloadResult(batch).IsSuccess, string.Join("\n", m_logs.Entries.Where(e => e.Level != LogLevel.Info).Select(e => e.Message)));
+            foreach (var b in built.Bundles)
+            {
+                var url = GameDefine.ASSETS_CDN_URL + "/" + b.FileName;
+                Assert.True(Downloader.IsUrlCached(url, b.Hash, b.Crc));
+                Assert.Equal(File.ReadAllBytes(Path.Combine(built.CdnDir, b.FileName)), File.ReadAllBytes(Downloader.GetUrlCachedPath(url, b.Hash)));
+            }
+            Assert.Equal(0, Downloader.CreateDownload(Items()).TotalCount);
+        }
+        finally
+        {
+            GameDefine.ASSETS_CDN_URL = "";
+        }
+    }
+
     public void Dispose()
     {
         Downloader.ForgetCachedList();
+        m_logs.Dispose();
         m_data.Dispose();
         m_cdn.Dispose();
     }

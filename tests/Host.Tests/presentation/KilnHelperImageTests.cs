@@ -60,6 +60,20 @@ public sealed class KilnHelperImageTests : IDisposable
     }
 
     [Fact]
+    public void Jpeg_bytes_decode_too()
+    {
+        var rgb = Enumerable.Repeat(new byte[] { 200, 40, 40 }, 16 * 8).SelectMany(p => p).ToArray();
+        using var jpeg = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WriteJpg(rgb, 16, 8, StbImageWriteSharp.ColorComponents.RedGreenBlue, jpeg, 95);
+        var target = new Texture2D("target", 2, 2);
+        KilnHelper.TexLoadImage(target, jpeg.ToArray());
+        Assert.Equal((16, 8), (target.Width, target.Height));
+        var c = target.GetPixel(5, 5);
+        Assert.InRange(c.r, 0.7f, 0.85f);
+        Assert.Equal(1f, c.a);
+    }
+
+    [Fact]
     public void Undecodable_bytes_leave_the_texture_as_it_was()
     {
         var target = Sample();

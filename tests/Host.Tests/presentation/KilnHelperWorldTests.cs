@@ -71,9 +71,15 @@ public class KilnHelperWorldTests
         Assert.False(KilnHelper.View2Local(rect, new Vector2(0.5f, 0.5f), null, out var none));
         Assert.Equal(Vector2.zero, none);
 
-        NewCamera("Main", Camera.MainCameraTag);
+        var main = NewCamera("Main", Camera.MainCameraTag);
         Assert.True(KilnHelper.View2Local(rect, new Vector2(0.5f, 0.25f), null, out var local));
         Assert.Equal(new Vector2(Screen.Width * 0.5f - 100, Screen.Height * 0.25f - 200), local);
+
+        // through a camera: the ray meets the rect's plane 10 units ahead; the viewport centre is the view axis
+        rect.Transform.Position = new Vector3(1, 2, 10);
+        Assert.True(KilnHelper.View2Local(rect, new Vector2(0.5f, 0.5f), main, out local));
+        Assert.Equal(-1f, local.x, 3);
+        Assert.Equal(-2f, local.y, 3);
     }
 
     [Fact]

@@ -76,6 +76,9 @@ public class LocalizationManager : Singleton<LocalizationManager>
         return dic.TryGetValue(textID, out var text) ? text : "";
     }
 
+    /// <summary>Back to no table, as at start-up (the manager lives for the process; tests start from here).</summary>
+    internal void ClearTable() => dic = new();
+
     public static void InitValue(TMPLocalization txtCtrl)
     {
         txtCtrl.Color = new Color(50f / 255f, 50f / 255f, 50f / 255f, 1f);

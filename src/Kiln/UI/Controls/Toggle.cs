@@ -5,9 +5,10 @@ public class Toggle : Selectable, IPointerClickReceiver, ISubmitReceiver
 {
     bool m_isOn;
     ToggleGroup? m_group;
+    Graphic? m_graphic;
 
     /// <summary>The check mark, shown while on.</summary>
-    public Graphic? Graphic { get; set; }
+    public Graphic? Graphic { get => m_graphic; set { m_graphic = value; ShowGraphic(); } }
 
     public UiAction<bool> OnValueChanged { get; set; } = new();
 

@@ -149,9 +149,10 @@ public sealed class EventSystem : Behaviour
             data.ScrollDelta = b == 0 ? input.ScrollDelta : Vector2.zero;
             data.PointerCurrentRaycast = top;
             if (pressedNow) Press(data, over, top);
+            // the movement of a release frame still counts as dragging, so a quick flick ends where the pointer did
+            else if (input.ButtonHeld(button) || releasedNow) ProcessDrag(data);
             if (releasedNow) Release(data, over);
             if (b == 0) UpdateHover(data, over);
-            if (!releasedNow && input.ButtonHeld(button)) ProcessDrag(data);
         }
         var left = Pointer(PointerButton.Left);
         if (left.IsScrolling)

@@ -1,4 +1,6 @@
-namespace KilnEngine.Scripting.Binding;
+using KilnEngine.Scripting.Binding;
+
+namespace KilnEngine.Scripting;
 
 /// <summary>
 /// Host classes with the registered fast path: their invokers are compiled once, when registered, instead of on

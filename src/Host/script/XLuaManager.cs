@@ -1,0 +1,333 @@
+using System.Collections;
+using System.Text.Json;
+using Common.Template;
+using Game;
+using KilnEngine;
+using KilnEngine.Lodestow;
+using KilnEngine.Scripting;
+
+namespace Common.Utils;
+
+/// <summary>
+/// The one script environment of the app: preloads every script of the list "Assets/Configs/LuaMapFile.txt"
+/// through the resource manager (at most 20 loads started per frame) into a cache that <c>require</c> reads, runs
+/// "Main" and forwards the frame update, pause, quit and teardown to the scripts' global hooks. Host components
+/// notify the scripts through <see cref="DispathcLuaEvent"/>.
+/// </summary>
+public class XLuaManager : UGlobalSingleton<XLuaManager>
+{
+    const string Chunk = "chunk";
+    const int LoadsPerFrame = 20;
+
+    LuaEnv? m_pLuaEnv;
+    Action? m_pInit;
+    Action<float>? m_pUpdate;
+    Action? m_pQuit;
+    Action? m_pDestory;
+    Action<bool>? m_pPause;
+    LuaFunction? m_pDispatcher;
+
+    /// <summary>True once "Main" has been required and "Awake" has run without error.</summary>
+    public bool bInitCompleted;
+
+    int m_total, m_current, m_failed;
+
+    static readonly Dictionary<string, byte[]> m_dictLuaCache = new(StringComparer.Ordinal);
+
+    public LuaEnv? LuaEnv
+    {
+        get => m_pLuaEnv;
+        set => m_pLuaEnv = value;
+    }
+
+    protected override void Init() { }
+
+    void InitLuaEnv()
+    {
+        if (m_pLuaEnv is not null) return;
+        ScriptSurface.Register();
+        m_pLuaEnv = new LuaEnv();
+        m_pLuaEnv.AddLoader(CustomLoader);
+        LuaBuiltins.AddAll(m_pLuaEnv);
+        m_dictLuaCache.Clear();
+        bInitCompleted = false;
+        ScriptEvents.Sink = DispathcLuaEvent;
+    }
+
+    void Reset()
+    {
+        m_dictLuaCache.Clear();
+        m_total = 0;
+        m_current = 0;
+        // The failure count restarts with the counts it is reported beside.
+        m_failed = 0;
+        m_pInit = null;
+        m_pUpdate = null;
+        m_pQuit = null;
+        m_pDestory = null;
+        m_pPause = null;
+    }
+
+    /// <summary>Loads the script list through the resource manager and restarts the scripts; <paramref name="update"/> gets the preload fraction.</summary>
+    public void RestartLua(Action<float>? update)
+    {
+        ResManager.Instance.LuaAPI_ALoadSync(GameDefine.ASSET_LUA_MAP_FILES_BUILD, this, handle =>
+        {
+            if (handle.Result is not TextAsset list)
+            {
+                Log.Error("xlua preload lua file {0} failed!", GameDefine.ASSET_LUA_MAP_FILES_BUILD);
+                return;
+            }
+            StartTask(RestartLua(list.Text, update));
+        });
+    }
+
+    /// <summary>Restarts from a given script list text (a frame task).</summary>
+    public IEnumerator RestartLua(string luaFilesText, Action<float>? update)
+    {
+        Reset();
+        InitLuaEnv();
+        List<string> keys;
+        try
+        {
+            keys = JsonSerializer.Deserialize<Serialization<string>>(luaFilesText, s_json)?.target ?? [];
+        }
+        catch (JsonException e)
+        {
+            LogException(e.Message, e.StackTrace ?? "");
+            yield break;
+        }
+        yield return null;
+        m_total = keys.Count;
+        int k = 1;
+        foreach (var key in keys)
+        {
+            if (k % LoadsPerFrame == 0 || k >= m_total) yield return null;
+            var handle = ResManager.Instance.ALoadAsync(key, this);
+            handle.Completed += h =>
+            {
+                try
+                {
+                    OnLoadedCompleted(key, h);
+                }
+                catch (Exception)
+                {
+                    // Logged by LoadMain; the script text assets stay loaded.
+                }
+                update?.Invoke((float)m_current / m_total);
+            };
+            k++;
+        }
+        yield return null;
+    }
+
+    static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
+
+    void OnLoadedCompleted(string key, ContentHandle handle)
+    {
+        m_current++;
+        if (handle.IsValid())
+        {
+            if (handle.Status == OperationStatus.Failed)
+            {
+                m_failed++;
+                Log.Error("xlua preload lua file {0} failed!", key);
+            }
+            if (handle.Result is TextAsset text) m_dictLuaCache[key] = text.Bytes;
+            else
+            {
+                m_failed++;
+                Log.Error("xlua preload lua file {0} failed!", key);
+            }
+        }
+        UnloadModule(ModuleName(key));
+        if (m_current == m_total)
+        {
+            Log.Info("xlua preload lua file {0} successed, {1} failed!", m_total, m_failed);
+            ReloadMain();
+            ResManager.Instance.AUnload(this);
+        }
+    }
+
+    /// <summary>"Assets/Scripts/Game/UI/Login.txt" gives "Game.UI.Login".</summary>
+    static string ModuleName(string key) => string.Join('.', key.Replace(".txt", "").Split('/').Skip(2));
+
+    /// <summary>The module loader: the cached script of "Assets/Scripts/" + the module path, or of "Assets/" + it.</summary>
+    public static byte[]? CustomLoader(ref string filepath)
+    {
+        try
+        {
+            var path = filepath.Replace('.', '/');
+            if (m_dictLuaCache.TryGetValue("Assets/Scripts/" + path + ".txt", out var bytes)) return bytes;
+            return m_dictLuaCache.TryGetValue("Assets/" + path + ".txt", out bytes) ? bytes : null;
+        }
+        catch (Exception e)
+        {
+            LogException(e.Message, e.StackTrace ?? "");
+            throw;
+        }
+    }
+
+    /// <summary>Runs a chunk named "chunk"; errors are logged, never raised.</summary>
+    public void SafeDoString(string scriptContent)
+    {
+        if (m_pLuaEnv is null)
+        {
+            Log.Error("xLua exception : {0}\n {1}", "no script environment", "");
+            return;
+        }
+        try
+        {
+            m_pLuaEnv.DoString(scriptContent, Chunk);
+        }
+        catch (LuaException e)
+        {
+            LogException(e);
+        }
+    }
+
+    /// <summary>Runs the cached script under content key <paramref name="module"/> again; errors are raised.</summary>
+    public void ReloadModule(string module)
+    {
+        if (!m_dictLuaCache.TryGetValue(module, out var bytes)) throw new KeyNotFoundException($"Failed to reload module '{module}': not in the script cache.");
+        (m_pLuaEnv ?? throw new InvalidOperationException($"Failed to reload module '{module}': no script environment.")).DoBytes(bytes, Chunk);
+    }
+
+    /// <summary>Forgets a loaded module so that the next <c>require</c> runs it again.</summary>
+    public void UnloadModule(string module)
+    {
+        if (m_pLuaEnv is null) return;
+        // Set through the table rather than by formatting a chunk, so a module name cannot become code.
+        try
+        {
+            m_pLuaEnv.Global.Get<LuaTable>("package")?.Get<LuaTable>("loaded")?.Set(module, null);
+        }
+        catch (LuaException e)
+        {
+            LogException(e);
+        }
+    }
+
+    /// <summary>Stores the scripts' event dispatcher; the scripts call this through the binding.</summary>
+    public void SetDispathcLuaEventFunc(LuaFunction action) => m_pDispatcher = action;
+
+    /// <summary>Calls the scripts' dispatcher (command first, then its values); dropped while none is set.</summary>
+    public void DispathcLuaEvent(params object?[] args)
+    {
+        if (m_pDispatcher is null) return;
+        try
+        {
+            m_pDispatcher.Call(args);
+        }
+        catch (LuaException e)
+        {
+            LogException(e);
+        }
+    }
+
+    public void ReloadMain()
+    {
+        UnloadModule("Main");
+        LoadMain();
+    }
+
+    void LoadMain()
+    {
+        if (m_pLuaEnv is null) return;
+        try
+        {
+            m_pLuaEnv.DoString("require 'Main'", Chunk);
+            var globals = m_pLuaEnv.Global;
+            var awake = globals.Get<Action>("Awake");
+            m_pInit = globals.Get<Action>("Init");
+            m_pUpdate = globals.Get<Action<float>>("Update");
+            m_pQuit = globals.Get<Action>("Quit");
+            m_pDestory = globals.Get<Action>("Destory");
+            m_pPause = globals.Get<Action<bool>>("Pause");
+            awake?.Invoke();
+            bInitCompleted = true;
+        }
+        catch (LuaException e)
+        {
+            LogException(e);
+            throw;
+        }
+    }
+
+    /// <summary>Runs "require 'Dispose'" and closes the environment.</summary>
+    public void Dispose()
+    {
+        if (m_pLuaEnv is null) return;
+        try
+        {
+            m_pLuaEnv.DoString("require 'Dispose'", Chunk);
+        }
+        catch (LuaException e)
+        {
+            LogException(e);
+        }
+        finally
+        {
+            m_pLuaEnv.Dispose();
+            m_pLuaEnv = null;
+        }
+    }
+
+    protected override void OnFirstFrame() => StartTask(CallInitOnce());
+
+    IEnumerator CallInitOnce()
+    {
+        yield return new WaitUntil(() => bInitCompleted);
+        Guard(m_pInit);
+    }
+
+    /// <summary>Every frame: "Update" with the frame's time, then the environment's clean-up tick.</summary>
+    protected override void OnFrame()
+    {
+        if (m_pUpdate is { } update)
+        {
+            try { update(FrameClock.DeltaTime); }
+            catch (LuaException e) { LogException(e); }
+        }
+        m_pLuaEnv?.Tick();
+    }
+
+    protected override void OnPaused(bool paused)
+    {
+        if (m_pPause is not { } pause) return;
+        try { pause(paused); }
+        catch (LuaException e) { LogException(e); }
+    }
+
+    protected override void OnQuitting()
+    {
+        Guard(m_pQuit);
+        base.OnQuitting();
+    }
+
+    protected override void OnDisabled()
+    {
+        Guard(m_pDestory);
+        if (m_pLuaEnv is not null) SafeDoString("require 'Dispose'");
+    }
+
+    protected override void OnDestroyed()
+    {
+        Reset();
+        m_pPause = null;
+        if (ReferenceEquals(ScriptEvents.Sink?.Target, this)) ScriptEvents.Sink = null;
+        m_pLuaEnv?.Dispose();
+        m_pLuaEnv = null;
+    }
+
+    static void Guard(Action? hook)
+    {
+        if (hook is null) return;
+        try { hook(); }
+        catch (LuaException e) { LogException(e); }
+    }
+
+    static void LogException(LuaException e) => LogException(e.Message, e.LuaStackTrace);
+
+    static void LogException(string message, string stack) => Log.Error("xLua exception : {0}\n {1}", message, stack);
+}
