@@ -39,6 +39,9 @@ public sealed class RaylibInput : IInputBackend
         return keys.ToArray();
     }
 
+    /// <summary>The engine keys this backend reports.</summary>
+    public static IEnumerable<KilnEngine.KeyCode> MappedKeys => s_keys.Select(k => k.Key);
+
     public void Poll(InputSnapshot into)
     {
         foreach (var (key, raylib) in s_keys)

@@ -17,7 +17,8 @@ public static class RaylibTextures
     static readonly HashSet<int> s_reported = new();
     static bool s_hooked;
 
-    static void Hook()
+    /// <summary>Frees GPU copies of destroyed textures and lets <see cref="Texture2D.GetPixels"/> decode PNGs (no window needed).</summary>
+    public static void Install()
     {
         if (s_hooked) return;
         s_hooked = true;
@@ -28,7 +29,7 @@ public static class RaylibTextures
     /// <summary>The GPU texture to draw <paramref name="texture"/> with; null or unusable gives the placeholder.</summary>
     public static RTexture Get(Texture? texture)
     {
-        Hook();
+        Install();
         if (texture is null || !KilnObject.IsAlive(texture)) return Get(Texture2D.Placeholder);
         if (texture is RenderTexture rt) return GetTarget(rt).Texture;
         var t = (Texture2D)texture;
@@ -49,7 +50,7 @@ public static class RaylibTextures
     /// <summary>The GPU render target of <paramref name="target"/>, made on first use.</summary>
     public static RRenderTexture GetTarget(RenderTexture target)
     {
-        Hook();
+        Install();
         if (target.BackendHandle is Target existing) return existing.Render;
         var rt = RL.LoadRenderTexture(target.Width, target.Height);
         target.BackendHandle = new Target { Render = rt };

@@ -44,8 +44,7 @@ public sealed class DesktopBackend : IDisposable
         Clipboard.Backend = new RaylibClipboard();
         KilnEngine.Graphics.Backend = backend.Graphics;
         AudioClip.LengthProbe = RaylibAudio.Probe;
-        AssetImporters.Register(".png", (name, bytes) => Texture2D.FromPng(name, bytes));
-        AudioClip.RegisterImporters();
+        RaylibTextures.Install();
         backend.m_audio = options.Audio ? RaylibAudio.TryOpen() : null;
         KilnEngine.Audio.Backend = backend.m_audio is { } a ? a : new NullAudio();
         Application.TargetFrameRate = options.TargetFps;

@@ -4,8 +4,8 @@ using System.Text;
 namespace KilnEngine;
 
 /// <summary>
-/// A sound: its encoded file (WAV, OGG or MP3) and its length. Kiln reads the length of WAV files itself;
-/// for the compressed kinds the desktop backend installs <see cref="LengthProbe"/>.
+/// A sound: its encoded file (WAV, OGG or MP3) and its length. Kiln reads the length from the file's headers
+/// (MP3: from the bit rate); the desktop backend installs <see cref="LengthProbe"/> to decode the compressed kinds exactly.
 /// </summary>
 public sealed class AudioClip : KilnObject
 {
@@ -42,8 +42,12 @@ public sealed class AudioClip : KilnObject
     /// <summary>A clip from file bytes; a file that cannot be read gives a silent clip of length 0 (logged).</summary>
     public static AudioClip Load(string name, byte[] bytes, string fileType)
     {
-        var info = fileType.Equals(".wav", StringComparison.OrdinalIgnoreCase) ? ReadWavHeader(bytes) : null;
-        info ??= LengthProbe?.Invoke(bytes, fileType);
+        var info = fileType.ToLowerInvariant() switch
+        {
+            ".wav" => ReadWavHeader(bytes),
+            ".ogg" => LengthProbe?.Invoke(bytes, fileType) ?? ReadOggVorbisLength(bytes),
+            _ => LengthProbe?.Invoke(bytes, fileType) ?? EstimateMp3Length(bytes),
+        };
         if (info is null)
         {
             Log.Warning("Failed to read audio clip '{0}': not a readable {1} file; it will be silent.", name, fileType);
@@ -79,9 +83,48 @@ public sealed class AudioClip : KilnObject
         return null;
     }
 
-    /// <summary>Registers ".wav", ".ogg" and ".mp3" with <see cref="AssetImporters"/>.</summary>
-    public static void RegisterImporters()
+    /// <summary>Length from an Ogg Vorbis stream: the last page's granule position over the identification header's rate.</summary>
+    public static (float Length, int Frequency, int Channels)? ReadOggVorbisLength(byte[] b)
     {
-        foreach (var ext in FileTypes) AssetImporters.Register(ext, (name, bytes) => Load(name, bytes, ext));
+        // first page: "OggS" header (27 bytes + segment table), then the identification packet "\x01vorbis"
+        if (b.Length < 58 || Encoding.ASCII.GetString(b, 0, 4) != "OggS") return null;
+        int id = 27 + b[26];
+        if (id + 16 > b.Length || b[id] != 1 || Encoding.ASCII.GetString(b, id + 1, 6) != "vorbis") return null;
+        int channels = b[id + 11];
+        int rate = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(id + 12));
+        for (int pos = b.Length - 27; pos >= 0; pos--)
+        {
+            if (b[pos] != 'O' || b[pos + 1] != 'g' || b[pos + 2] != 'g' || b[pos + 3] != 'S') continue;
+            long granule = BinaryPrimitives.ReadInt64LittleEndian(b.AsSpan(pos + 6));
+            return rate > 0 && granule > 0 ? (granule / (float)rate, rate, channels) : null;
+        }
+        return null;
+    }
+
+    static readonly int[] s_mp3Kbps1 = [0, 32, 40, 48, 56, 64, 80, 96, 112, 128, 160, 192, 224, 256, 320];
+    static readonly int[] s_mp3Kbps2 = [0, 8, 16, 24, 32, 40, 48, 56, 64, 80, 96, 112, 128, 144, 160];
+    static readonly int[] s_mp3Rates = [44100, 48000, 32000];
+
+    /// <summary>
+    /// Length of an MPEG layer III file from its first frame's bit rate (exact for constant bit rate, an
+    /// estimate otherwise); used when no decoder is installed.
+    /// </summary>
+    public static (float Length, int Frequency, int Channels)? EstimateMp3Length(byte[] b)
+    {
+        int pos = 0;
+        if (b.Length > 10 && b[0] == 'I' && b[1] == 'D' && b[2] == '3')
+            pos = 10 + ((b[6] & 0x7f) << 21 | (b[7] & 0x7f) << 14 | (b[8] & 0x7f) << 7 | (b[9] & 0x7f));
+        for (; pos + 4 <= b.Length; pos++)
+        {
+            if (b[pos] != 0xFF || (b[pos + 1] & 0xE0) != 0xE0 || ((b[pos + 1] >> 1) & 3) != 1) continue; // sync, layer III
+            int version = (b[pos + 1] >> 3) & 3; // 3: MPEG-1, 2: MPEG-2, 0: MPEG-2.5
+            int bitrateIndex = b[pos + 2] >> 4, rateIndex = (b[pos + 2] >> 2) & 3;
+            if (version == 1 || bitrateIndex is 0 or 15 || rateIndex == 3) continue;
+            int kbps = (version == 3 ? s_mp3Kbps1 : s_mp3Kbps2)[bitrateIndex];
+            int rate = s_mp3Rates[rateIndex] >> (version == 3 ? 0 : version == 2 ? 1 : 2);
+            int channels = (b[pos + 3] >> 6) == 3 ? 1 : 2;
+            return ((b.Length - pos) * 8f / (kbps * 1000f), rate, channels);
+        }
+        return null;
     }
 }

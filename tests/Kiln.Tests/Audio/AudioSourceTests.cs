@@ -51,6 +51,39 @@ public class AudioSourceTests
         Assert.Null(AudioClip.ReadWavHeader([1, 2, 3]));
     }
 
+    /// <summary>Two Ogg pages: the Vorbis identification header, then a last page whose granule position is the sample count.</summary>
+    static byte[] Ogg(int rate, long samples, byte channels = 2)
+    {
+        var page1 = new byte[27 + 1 + 30];
+        "OggS"u8.CopyTo(page1); page1[26] = 1; page1[27] = 30;
+        page1[28] = 1; "vorbis"u8.CopyTo(page1.AsSpan(29)); page1[28 + 11] = channels;
+        BitConverter.GetBytes(rate).CopyTo(page1, 28 + 12);
+        var page2 = new byte[27 + 1 + 10];
+        "OggS"u8.CopyTo(page2); BitConverter.GetBytes(samples).CopyTo(page2, 6); page2[26] = 1; page2[27] = 10;
+        return [.. page1, .. new byte[100], .. page2];
+    }
+
+    /// <summary>An MPEG-1 layer III stream at 128 kbit/s, 44.1 kHz, behind an ID3 tag.</summary>
+    static byte[] Mp3(int audioBytes)
+    {
+        byte[] id3 = [(byte)'I', (byte)'D', (byte)'3', 3, 0, 0, 0, 0, 0, 20, .. new byte[20]];
+        var audio = new byte[audioBytes];
+        audio[0] = 0xFF; audio[1] = 0xFB; audio[2] = 0x90; audio[3] = 0x44;
+        return [.. id3, .. audio];
+    }
+
+    [Fact]
+    public void Compressed_clips_get_their_length_from_their_headers_without_a_decoder()
+    {
+        AudioClip.LengthProbe = null;
+        var ogg = AudioClip.Load("o", Ogg(48000, 96000), ".ogg");
+        Assert.Equal((2f, 48000, 2), (ogg.Length, ogg.Frequency, ogg.Channels));
+        var mp3 = AudioClip.Load("m", Mp3(48000), ".mp3");
+        Assert.Equal(3f, mp3.Length, 3); // 48,000 bytes at 16,000 bytes a second
+        Assert.Equal(44100, mp3.Frequency);
+        Assert.Equal(0f, AudioClip.Load("x", [1, 2, 3, 4], ".ogg").Length);
+    }
+
     [Fact]
     public void A_source_keeps_time_itself_and_stops_at_the_end_unless_looping()
     {

@@ -105,3 +105,54 @@ public class MaterialTests
         Assert.Throws<InvalidDataException>(() => Texture2D.FromPng("x", [1, 2, 3]));
     }
 }
+
+public class MaterialDocumentTests
+{
+    public MaterialDocumentTests() => Engine.Reset();
+
+    sealed class Textures(Texture texture) : IAssetResolver
+    {
+        public object? Resolve(string key, Type wanted) => key == "Assets/Res/Textures/Mask.png" ? texture : null;
+    }
+
+    [Fact]
+    public void A_material_document_sets_shader_queue_properties_textures_and_keywords()
+    {
+        var mask = new Texture2D("mask", 2, 2);
+        var m = MaterialDocument.Load("""
+            { "kind": "material", "name": "UI_Gray", "shader": "UI/Gray", "renderQueue": 3000,
+              "floats": { "_Strength": 0.5 }, "ints": { "_ID": 2 }, "colors": { "_Color": [0.78, 0.78, 0.78] },
+              "textures": { "_Mask": { "asset": "Assets/Res/Textures/Mask.png" } }, "keywords": [ "_TextureMask" ] }
+            """, "UI_Gray.mat", new Textures(mask));
+        Assert.Equal(("UI_Gray", "UI/Gray", 3000), (m.Name, m.ShaderName, m.RenderQueue));
+        Assert.Equal(0.5f, m.GetFloat("_Strength"));
+        Assert.Equal(2, m.GetInt("_ID"));
+        Assert.Equal(new Color(0.78f, 0.78f, 0.78f, 1f), m.Color);
+        Assert.Same(mask, m.GetTexture("_Mask"));
+        Assert.True(m.IsKeywordEnabled("_TextureMask"));
+    }
+
+    [Fact]
+    public void Bad_values_are_named_and_skipped_and_broken_documents_throw()
+    {
+        var lines = new List<string>();
+        void OnLog(LogEntry e) => lines.Add(e.Message);
+        Log.Message += OnLog;
+        Material m;
+        try
+        {
+            m = MaterialDocument.Load("""
+                { "kind": "material", "floats": { "_A": "x", "_B": 2 }, "colors": { "_C": [1] },
+                  "textures": { "_T": { "asset": "nowhere.png" } } }
+                """, "bad.mat");
+        }
+        finally { Log.Message -= OnLog; }
+        Assert.Equal(2f, m.GetFloat("_B"));
+        Assert.False(m.HasProperty("_A"));
+        Assert.Contains(lines, l => l.Contains("'_A'") && l.Contains("bad.mat"));
+        Assert.Contains(lines, l => l.Contains("'_C'"));
+        Assert.Contains(lines, l => l.Contains("'nowhere.png'"));
+        Assert.Throws<DocumentException>(() => MaterialDocument.Load("{ \"kind\": \"template\" }", "t.mat"));
+        Assert.Throws<DocumentException>(() => MaterialDocument.Load("{ nope", "n.mat"));
+    }
+}
