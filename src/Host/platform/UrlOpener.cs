@@ -25,6 +25,7 @@ public static class UrlOpener
         }
         try
         {
+            Log.Info("Opening URL '{0}'", Shorten(url));
             Launch(url!);
             return true;
         }

@@ -12,6 +12,12 @@ public static class Repo
         throw new InvalidOperationException("Failed to find the repository root: no Selvaro.slnx above the test folder.");
     }
 
-    /// <summary>The built app next to the tests (the test project references it, so it is built with them).</summary>
-    public static string AppDll => Path.Combine(AppContext.BaseDirectory, "Selvaro.dll");
+    /// <summary>
+    /// The app as its own build left it (the test project references it, so it is built with them, in the same
+    /// configuration). Running it from its own folder keeps its own runtime configuration and package folder.
+    /// </summary>
+    public static string AppDll => Path.Combine(Root, "src", "App", "bin", Configuration, "net10.0", "Selvaro.dll");
+
+    /// <summary>The build configuration of the tests ("Debug" or "Release"), read from their output folder.</summary>
+    static string Configuration => new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)).Parent?.Name ?? "Debug";
 }

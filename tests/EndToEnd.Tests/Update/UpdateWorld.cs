@@ -1,0 +1,158 @@
+using System.Security.Cryptography;
+using System.Text.RegularExpressions;
+using EndToEnd.Tests.Harness;
+using Selvaro.ContentBuilder;
+using Selvaro.DevServer;
+
+namespace EndToEnd.Tests.Update;
+
+/// <summary>
+/// One installed app and its servers for an update scenario: the sample game built from a private copy of
+/// game/ (so a test may edit it), the package build the app starts from, a CDN folder served by the dev
+/// gateway + CDN on a free loopback port, a data folder and a virtual display. Everything is removed at the end.
+/// </summary>
+public sealed class UpdateWorld : IAsyncDisposable
+{
+    public static readonly TimeSpan Generous = TimeSpan.FromMinutes(3);
+    public const string RemoteGroups = "scripts,res_prefabs,res_textures";
+
+    readonly ECDsa m_key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+    readonly List<RunningProcess> m_apps = new();
+    int m_builds;
+    int m_shots;
+
+    UpdateWorld(string root)
+    {
+        Root = root;
+        Source = Path.Combine(root, "game");
+        CopyTree(Path.Combine(Repo.Root, "game"), Source);
+        Package = Path.Combine(root, "package");
+        Cdn = Path.Combine(root, "cdn");
+        Data = Path.Combine(root, "data");
+        Directory.CreateDirectory(Cdn);
+        Display = new VirtualDisplay(1280, 720);
+    }
+
+    public string Root { get; }
+    public string Source { get; }
+    public string Package { get; }
+    public string Cdn { get; }
+    public string Data { get; }
+    public VirtualDisplay Display { get; }
+    public RunningDevServer Server { get; private set; } = null!;
+
+    /// <summary>Builds the content, installs its package build as the app's and publishes its CDN tree, then starts the server.</summary>
+    public static async Task<UpdateWorld> StartAsync()
+    {
+        var world = new UpdateWorld(Directory.CreateTempSubdirectory("selvaro-update-").FullName);
+        var build = world.Build();
+        CopyTree(build.PackageDir, world.Package);
+        world.Publish(build);
+        world.Server = await DevServerHost.StartAsync(new DevServerOptions { Port = 0, CdnFolder = world.Cdn });
+        return world;
+    }
+
+    /// <summary>Builds the current source tree into a fresh output folder.</summary>
+    public BuildResult Build() => ContentBuild.Run(Source, Path.Combine(Root, $"build{++m_builds}"), m_key, remoteGroups: RemoteGroups.Split(','));
+
+    /// <summary>Makes a build's CDN tree the one the server answers with.</summary>
+    public void Publish(BuildResult build)
+    {
+        foreach (var f in Directory.GetFiles(Cdn)) File.Delete(f);
+        CopyTree(build.CdnDir, Cdn);
+    }
+
+    /// <summary>Replaces one entry of a version file (table text), e.g. "min_ver" in the CDN's or "channel" in the package's.</summary>
+    public static void SetVersionEntry(string file, string key, string value)
+    {
+        var text = File.ReadAllText(file);
+        var entry = new Regex($"(\\[\"{key}\"\\]|\\b{key})\\s*=\\s*\"[^\"]*\"");
+        text = entry.IsMatch(text) ? entry.Replace(text, $"{key} = \"{value}\"", 1) : text.Replace("{", $"{{\n    {key} = \"{value}\",", StringComparison.Ordinal);
+        File.WriteAllText(file, text);
+    }
+
+    public string PackageVersionFile => Path.Combine(Package, "aa", "version.txt");
+    public string CdnVersionFile => Path.Combine(Cdn, "version.txt");
+
+    /// <summary>Starts the installed app in a window on the virtual display; gateways default to this world's server.</summary>
+    public RunningProcess StartApp(params string[] gateways)
+    {
+        var env = Display.Environment;
+        var list = gateways.Length > 0 ? gateways : [Server.GatewayUrl];
+        for (int i = 0; i < list.Length; i++) env[$"SELVARO_Gateway__Dev__{i}"] = list[i];
+        var app = new RunningProcess("dotnet", [Repo.AppDll, "--data-dir", Data, "--package-dir", Package], env, AppContext.BaseDirectory);
+        m_apps.Add(app);
+        return app;
+    }
+
+    /// <summary>Waits for the hint dialog and clicks its button where the app says it is.</summary>
+    public void ClickHintButton(RunningProcess app, int seen = 0)
+    {
+        var lines = WaitForLines(app, @"Hint dialog button at \((\d+), (\d+)\)", seen + 1);
+        var m = Regex.Match(lines[seen], @"\((\d+), (\d+)\)");
+        Display.Click(int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));
+    }
+
+    /// <summary>Waits until the app printed <paramref name="count"/> lines matching <paramref name="pattern"/>.</summary>
+    public static List<string> WaitForLines(RunningProcess app, string pattern, int count)
+    {
+        var regex = new Regex(pattern);
+        var deadline = DateTime.UtcNow + Generous;
+        while (true)
+        {
+            var hits = app.Lines.Where(l => regex.IsMatch(l)).ToList();
+            if (hits.Count >= count) return hits;
+            if (DateTime.UtcNow > deadline || app.HasExited)
+                throw new TimeoutException($"The app printed {hits.Count} of {count} lines /{pattern}/. Output:\n{app.Tail()}");
+            Thread.Sleep(100);
+        }
+    }
+
+    public PngImage Screenshot() => Display.Screenshot(Path.Combine(Root, $"screen-{m_shots++ % 8}.png"));
+
+    /// <summary>Takes screenshots until <paramref name="ok"/> holds (a slow frame must not fail the test).</summary>
+    public PngImage ScreenUntil(Func<PngImage, bool> ok, string what)
+    {
+        var deadline = DateTime.UtcNow + Generous;
+        while (true)
+        {
+            var shot = Screenshot();
+            if (ok(shot)) return shot;
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"The screen never showed {what}.");
+            Thread.Sleep(250);
+        }
+    }
+
+    /// <summary>Files under the cache folder whose names say they were never finished.</summary>
+    public IEnumerable<string> PartialCacheFiles()
+    {
+        var cache = Path.Combine(Data, "com.kiln.lodestow");
+        return Directory.Exists(cache)
+            ? Directory.EnumerateFiles(cache, "*", SearchOption.AllDirectories).Where(f => f.EndsWith(".tmp", StringComparison.Ordinal) || f.EndsWith(".part", StringComparison.Ordinal))
+            : [];
+    }
+
+    public void StopApps()
+    {
+        foreach (var a in m_apps) a.Dispose();
+        m_apps.Clear();
+    }
+
+    static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), overwrite: true);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        StopApps();
+        await Server.DisposeAsync();
+        Display.Dispose();
+        m_key.Dispose();
+        try { Directory.Delete(Root, true); } catch (IOException) { }
+    }
+}
