@@ -78,6 +78,16 @@ public sealed class WorldGalleryTests : IDisposable
         Assert.Equal((1280, 720), (own.Width, own.Height));
         Assert.True(own.Count(Yellow, 590, 300, 100, 120) > 3000, "the highlight in the app's own screenshot");
 
+        // Reading the render texture back gives its rows bottom first: the feed's sky is on top.
+        display.Xdotool("key", "c");
+        var feed = app.WaitForLine("Feed read back 256x192", Generous);
+        var rgba = System.Text.RegularExpressions.Regex.Matches(feed, @"RGBA\(([\d.]+), ([\d.]+), ([\d.]+)")
+            .Select(m => (R: float.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture),
+                          B: float.Parse(m.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture))).ToList();
+        Assert.Equal(2, rgba.Count);
+        Assert.True(rgba[0].R > 0.25f && rgba[0].B > 0.3f, $"top of the feed is the purple sky: {feed}");
+        Assert.False(rgba[1].R > 0.25f && rgba[1].B > 0.3f, $"bottom of the feed is ground: {feed}");
+
         // A tiny window keeps running and drawing.
         display.Xdotool("windowsize", "--sync", window, "48", "32");
         display.Xdotool("windowfocus", "--sync", window); // resizing can drop the focus without a window manager
