@@ -14,10 +14,7 @@ public sealed class LuaFunction : LuaReference
         int top = LuaApi.GetTop(l);
         try
         {
-            Env.EnsureStack(l, args.Length + 2);
-            Push(l);
-            foreach (var a in args) Env.PushAny(l, a);
-            Env.Call(l, args.Length, LuaApi.MultipleResults);
+            CallWith(l, args, LuaApi.MultipleResults);
             return Env.Results(l, top);
         }
         finally
@@ -33,10 +30,7 @@ public sealed class LuaFunction : LuaReference
         int top = LuaApi.GetTop(l);
         try
         {
-            Env.EnsureStack(l, args.Length + 2);
-            Push(l);
-            foreach (var a in args) Env.PushAny(l, a);
-            Env.Call(l, args.Length, returnType is null ? 0 : 1);
+            CallWith(l, args, returnType is null ? 0 : 1);
             if (returnType is null) return null;
             if (LuaApi.Type(l, -1) == LuaApi.TNil && returnType.IsValueType) return Activator.CreateInstance(returnType);
             if (Env.TryConvert(l, -1, returnType, out var value)) return value;
@@ -46,6 +40,14 @@ public sealed class LuaFunction : LuaReference
         {
             LuaApi.SetTop(l, top);
         }
+    }
+
+    void CallWith(IntPtr l, object?[] args, int nresults)
+    {
+        Env.EnsureStack(l, args.Length + 2);
+        Push(l);
+        foreach (var a in args) Env.PushAny(l, a);
+        Env.Call(l, args.Length, nresults);
     }
 
     /// <summary>This function as a host delegate.</summary>

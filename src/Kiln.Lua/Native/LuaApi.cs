@@ -79,7 +79,6 @@ public static unsafe class LuaApi
     static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr*, int, IntPtr> s_checkUserdata = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr*, int, IntPtr>)LuaNativeLibrary.Symbol(LuaNativeLibrary.Trampoline, "kiln_check_userdata");
     static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int, IntPtr> s_newUserdata = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, IntPtr>)LuaNativeLibrary.Symbol(LuaNativeLibrary.Trampoline, "kiln_new_userdata");
     static readonly delegate* unmanaged[Cdecl]<IntPtr, int> s_probeLayout = (delegate* unmanaged[Cdecl]<IntPtr, int>)LuaNativeLibrary.Symbol(LuaNativeLibrary.Trampoline, "kiln_probe_layout");
-    public static readonly IntPtr Raise = LuaNativeLibrary.Symbol(LuaNativeLibrary.Trampoline, "kiln_raise");
 
     [MethodImpl(MethodImplOptions.NoInlining)] public static int GetTop(IntPtr l) => s_gettop(l);
     [MethodImpl(MethodImplOptions.NoInlining)] public static void SetTop(IntPtr l, int idx) => s_settop(l, idx);

@@ -55,8 +55,6 @@ void kiln_push_function(lua_State *L, int id)
     lua_pushcclosure(L, kiln_call, 1);
 }
 
-/* Raises the value on top of the stack; for the benchmark of the raise path itself. */
-int kiln_raise(lua_State *L) { return lua_error(L); }
 
 /* A script replaced an upvalue of the binding (debug.setupvalue): refuse rather than misuse the API. */
 static int kiln_corrupted(lua_State *L)
