@@ -246,4 +246,23 @@ public sealed class ContentSystemTests : IClassFixture<BuiltGame>, IDisposable
         Assert.Equal("blue", gem.Name);
         h.Release();
     }
+
+    [Fact]
+    public void Completion_handlers_run_once_on_the_main_thread_unless_removed()
+    {
+        ContentWorld.Initialize();
+        var handle = ContentSystem.LoadAssetAsync<TextAsset>("Assets/Res/Text/English.txt");
+        var calls = new List<string>();
+        int mainThread = Environment.CurrentManagedThreadId;
+        Action<ContentHandle<TextAsset>> kept = h => calls.Add($"kept {h.Status} {Environment.CurrentManagedThreadId == mainThread}");
+        Action<ContentHandle<TextAsset>> removed = _ => calls.Add("removed");
+        handle.Completed += kept;
+        handle.Completed += removed;
+        handle.Completed -= removed;
+        ContentWorld.Wait(handle);
+        Assert.Equal(["kept Succeeded True"], calls);
+        handle.Untyped.Completed += _ => calls.Add("late"); // already done: runs at once
+        Assert.Equal("late", calls[^1]);
+        handle.Release();
+    }
 }
