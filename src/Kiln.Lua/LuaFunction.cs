@@ -42,6 +42,24 @@ public sealed class LuaFunction : LuaReference
         }
     }
 
+    /// <summary>
+    /// What a host delegate made from this function does: <see cref="Invoke"/>, except that with a
+    /// <see cref="LuaEnv.CallbackError"/> handler a script error goes to the handler and the host gets the
+    /// default result, so the host operation that called back carries on.
+    /// </summary>
+    public object? InvokeFromHost(Type? returnType, object?[] args)
+    {
+        try
+        {
+            return Invoke(returnType, args);
+        }
+        catch (LuaException e) when (Env.CallbackError is { } handler)
+        {
+            handler(e);
+            return returnType is { IsValueType: true } ? Activator.CreateInstance(returnType) : null;
+        }
+    }
+
     void CallWith(IntPtr l, object?[] args, int nresults)
     {
         Env.EnsureStack(l, args.Length + 2);
