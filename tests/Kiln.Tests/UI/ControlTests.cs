@@ -108,6 +108,27 @@ public class ControlTests
     }
 
     [Fact]
+    public void InputFieldDrawsItsCaretAndSelectionOverTheText()
+    {
+        var w = new UiWorld();
+        var (field, _, _) = Input(w);
+        field.CaretBlinkRate = 0;
+        field.SelectionColor = new Color(0, 0, 1, 0.5f);
+        w.Click(200, 120);
+        w.Input.Type("abc"); w.Frame();
+        var caret = w.Draw().Commands.ToArray().Last();
+        Assert.Equal(UiDrawKind.Quad, caret.Kind);
+        Assert.Equal(field.CaretColor, caret.Color);
+        var lastGlyph = w.Draw().Commands.ToArray().Last(c => c.Kind == UiDrawKind.Glyph);
+        Assert.True(caret.Rect.x > lastGlyph.Rect.x, "the caret stands after the last character");
+        w.Input.ShiftHeld = true;
+        w.Input.Key(UiKey.Home); w.Frame();
+        var selection = w.Draw().Commands.ToArray().Last();
+        Assert.Equal(field.SelectionColor, selection.Color);
+        Assert.True(selection.Rect.width > 10);
+    }
+
+    [Fact]
     public void InputFieldRespectsLimitAndContentTypeAndEndsOnClickElsewhere()
     {
         var w = new UiWorld();
