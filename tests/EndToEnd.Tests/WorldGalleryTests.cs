@@ -22,7 +22,7 @@ public sealed class WorldGalleryTests : IDisposable
 
     static bool Yellow((byte R, byte G, byte B, byte A) p) => p.R > 140 && p.G > 100 && p.B < 70 && p.R - p.B > 100;
     static bool Beige((byte R, byte G, byte B, byte A) p) => p.R > 130 && p.G > 120 && p.B > 100;
-    static bool Red((byte R, byte G, byte B, byte A) p) => p.R > 120 && p.G < 60 && p.B < 60;
+    static bool Red((byte R, byte G, byte B, byte A) p) => p.R > 80 && p.G < 45 && p.B < 45; // its faces are lit from 0.5 to 1
     static bool Blue((byte R, byte G, byte B, byte A) p) => p.B > 130 && p.R < 90 && p.B - p.G > 40;
     static bool Orange((byte R, byte G, byte B, byte A) p) => p.R > 180 && p.G is > 70 and < 200 && p.B < 100 && p.R - p.G > 50;
     static bool Purple((byte R, byte G, byte B, byte A) p) => p.R is > 50 and < 140 && p.G < 50 && p.B is > 60 and < 160;
@@ -100,5 +100,29 @@ public sealed class WorldGalleryTests : IDisposable
         app.WaitForLine("Screenshot saved '.*-3\\.png'", Generous);
         Assert.False(app.HasExited);
         Assert.DoesNotContain(app.Lines, l => l.Contains("[Error]"));
+    }
+
+    [Fact]
+    public void Runs_headless_on_the_null_backends()
+    {
+        using var app = new RunningProcess("dotnet", [Repo.AppDll, "--headless", "--scene", "world-gallery", "--frames", "90", "--data-dir", Path.Combine(m_dir, "data")],
+            null, AppContext.BaseDirectory);
+        app.WaitForLine("World gallery ready", Generous);
+        Assert.True(app.WaitForExit(Generous));
+        Assert.Equal(0, app.ExitCode);
+        Assert.DoesNotContain(app.Lines, l => l.Contains("[Error]"));
+    }
+
+    [Theory]
+    [InlineData("", 0, 0)]
+    [InlineData("80", 80, 0)]
+    [InlineData("88,34", 88, 34)]
+    [InlineData("-5", 0, 0)]
+    [InlineData("1,2,3", 0, 0)]
+    [InlineData("top", 0, 0)]
+    public void The_simulated_notch_setting_is_top_or_top_and_bottom_pixels(string value, int top, int bottom)
+    {
+        var notch = Selvaro.App.DesktopHost.ReadNotch(value);
+        Assert.Equal((top, bottom), ((int)notch.top, (int)notch.bottom));
     }
 }
