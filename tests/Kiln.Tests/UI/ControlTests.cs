@@ -25,6 +25,25 @@ public class ControlTests
     }
 
     [Fact]
+    public void ArrowKeysMoveTheSelectionToTheNearestControlThatWay()
+    {
+        var w = new UiWorld();
+        Selectable Make(string name, float x, float y) => w.AddGraphic<Image>(name, x, y, 80, 40).Node.AddComponent<Button>();
+        var left = Make("Left", 0, 100);
+        Make("Right", 200, 100);
+        Make("FarRight", 500, 100);
+        Make("Below", 0, 0);
+        w.Events.SetSelectedObject(left.Node);
+        w.Input.Key(UiKey.Right); w.Frame();
+        Assert.Equal("Right", w.Events.SelectedObject!.Name);
+        w.Input.Key(UiKey.Left); w.Frame();
+        w.Input.Key(UiKey.Down); w.Frame();
+        Assert.Equal("Below", w.Events.SelectedObject!.Name);
+        w.Input.Key(UiKey.Down); w.Frame(); // nothing further down: the selection stays
+        Assert.Equal("Below", w.Events.SelectedObject!.Name);
+    }
+
+    [Fact]
     public void SliderFollowsThePointerAlongItsDirection()
     {
         var w = new UiWorld();
