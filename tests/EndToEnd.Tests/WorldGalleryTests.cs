@@ -114,6 +114,18 @@ public sealed class WorldGalleryTests : IDisposable
     }
 
     [Theory]
+    [InlineData("")]
+    [InlineData(":4999")]
+    public void Without_a_display_the_window_path_fails_cleanly(string display)
+    {
+        using var app = new RunningProcess("dotnet", [Repo.AppDll, "--scene", "world-gallery", "--data-dir", Path.Combine(m_dir, "data")],
+            new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = "" }, AppContext.BaseDirectory);
+        app.WaitForLine("Failed to open window 'Selvaro'", Generous);
+        Assert.True(app.WaitForExit(Generous));
+        Assert.Equal(1, app.ExitCode);
+    }
+
+    [Theory]
     [InlineData("", 0, 0)]
     [InlineData("80", 80, 0)]
     [InlineData("88,34", 88, 34)]
