@@ -237,6 +237,28 @@ public class ControlTests
         Assert.False(dropdown.IsExpanded);
         Assert.Equal(2, dropdown.Value);
     }
+
+    [Fact]
+    public void LongDropdownListsScrollInsideTheScreen()
+    {
+        var w = new UiWorld();
+        var dropdown = w.AddGraphic<Image>("Dropdown", 100, 300, 200, 40).Node.AddComponent<Dropdown>();
+        dropdown.Options = Enumerable.Range(0, 40).Select(i => "Option " + i).ToList();
+        dropdown.Value = 20;
+        w.Click(150, 320);
+        var list = Node.Find("Dropdown List")!;
+        var corners = new Vector3[4];
+        list.RectTransform!.GetWorldCorners(corners);
+        Assert.True(corners[0].y >= -0.01f && corners[1].y <= 600.01f, "the list stays on the screen");
+        var view = list.GetComponent<ScrollView>();
+        Assert.NotNull(view);
+        Assert.True(view!.Content!.AnchoredPosition.y > 0, "the list opens scrolled towards the chosen option");
+        w.Input.PointerPosition = new Vector2(150, 200);
+        w.Input.ScrollDelta = new Vector2(0, -1);
+        float before = view.Content.AnchoredPosition.y;
+        w.Frame();
+        Assert.True(view.Content.AnchoredPosition.y > before);
+    }
 }
 
 public sealed class ClickCounter : Behaviour
