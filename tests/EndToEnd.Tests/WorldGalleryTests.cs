@@ -25,6 +25,7 @@ public sealed class WorldGalleryTests : IDisposable
     static bool Red((byte R, byte G, byte B, byte A) p) => p.R > 80 && p.G < 45 && p.B < 45; // its faces are lit from 0.5 to 1
     static bool Blue((byte R, byte G, byte B, byte A) p) => p.B > 130 && p.R < 90 && p.B - p.G > 40;
     static bool Orange((byte R, byte G, byte B, byte A) p) => p.R > 180 && p.G is > 70 and < 200 && p.B < 100 && p.R - p.G > 50;
+    static bool Cyan((byte R, byte G, byte B, byte A) p) => p.R < 80 && p.G > 140 && p.B > 130;
     static bool Purple((byte R, byte G, byte B, byte A) p) => p.R is > 50 and < 140 && p.G < 50 && p.B is > 60 and < 160;
     static bool Magenta((byte R, byte G, byte B, byte A) p) => p.R > 180 && p.G < 60 && p.B > 180;
 
@@ -62,6 +63,7 @@ public sealed class WorldGalleryTests : IDisposable
         Assert.True(shot.Count(Blue, 815, 315, 100, 90) > 2000, "the blue orb");
         Assert.True(shot.Count(Magenta, 740, 170, 110, 100) > 500, "the placeholder of the missing texture");
         Assert.True(shot.Count(Orange, 520, 120, 240, 200) > 150, "the fountain's particles");
+        Assert.True(shot.Count(Cyan, 712, 300, 45, 50) > 800, "the cube that only the overlay camera draws");
         // The monitor shows the security camera's render texture upright: its purple sky on top, the red block below.
         Assert.True(shot.Count(Purple, 290, 130, 130, 15) > 200, "the security feed's sky at the top of the monitor");
         Assert.True(shot.Count(Purple, 290, 215, 130, 15) < 20, "no sky at the bottom of the monitor");
