@@ -6,7 +6,7 @@ namespace Selvaro.App;
 /// A small world for trying the renderer, physics, particles and audio: a camera over a ground plane, textured
 /// and coloured shapes, a fountain of particles, a sprite, a quad whose texture is missing (placeholder), an
 /// overlay camera, a picture-in-picture map camera and a monitor showing a security camera's render texture. The mouse ray highlights what it hits; Space plays a
-/// sound at the crate; F9 saves a screenshot in the data folder (F12 is raylib's own, into the working folder).
+/// sound at the crate; F9 saves a screenshot in the data folder, C reads the security feed back (F12 is raylib's own, into the working folder).
 /// </summary>
 public static class WorldGallery
 {
@@ -94,7 +94,7 @@ public static class WorldGallery
         marker.Node.SetActive(false);
 
         var controller = new Node("Gallery").AddComponent<GalleryController>();
-        controller.Setup(camera, marker.Node, red.Transform, crate.Transform, Beep());
+        controller.Setup(camera, marker.Node, red.Transform, crate.Transform, Beep(), feed);
     }
 
     static MeshRenderer Shape(string name, PrimitiveShape shape, Vector3 position, Vector3 scale, Color color, bool collider = true)
