@@ -133,7 +133,7 @@ public static unsafe class LuaApi
     public static IntPtr NewThread(IntPtr l) => s_newthread(l);
     public static void SetDispatch(IntPtr fn) => s_setDispatch(fn);
 
-    /// <summary>Replaces (methods, getters, setters, type name) on top of the stack by native __index and __newindex.</summary>
+    /// <summary>Replaces (members, setters, type name) on top of the stack by native __index and __newindex.</summary>
     public static void PushAccessors(IntPtr l) => s_pushAccessors(l);
 
     /// <summary>Checks, on a live state, where this library keeps a userdata's metatable (lets the type check read it directly).</summary>
