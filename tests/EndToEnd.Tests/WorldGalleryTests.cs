@@ -101,6 +101,13 @@ public sealed class WorldGalleryTests : IDisposable
         display.Xdotool("key", "F9");
         app.WaitForLine("Screenshot saved '.*-3\\.png'", Generous);
         Assert.False(app.HasExited);
+
+        // The close button quits through the app's quit moment.
+        X11Window.RequestClose(display.Name, ulong.Parse(window));
+        app.WaitForLine("World gallery quitting", Generous);
+        app.WaitForLine("Window closed", Generous);
+        Assert.True(app.WaitForExit(Generous));
+        Assert.Equal(0, app.ExitCode);
         Assert.DoesNotContain(app.Lines, l => l.Contains("[Error]"));
     }
 
