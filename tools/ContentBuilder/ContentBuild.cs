@@ -42,6 +42,7 @@ public static class ContentBuild
         Directory.CreateDirectory(cdnDir);
 
         var groups = files.Keys.GroupBy(k => GroupOf(k, config)).OrderBy(g => g.Key, StringComparer.Ordinal).ToList();
+        var bundleOfKey = groups.SelectMany(g => g.Select(k => (Key: k, Group: g.Key))).ToDictionary(x => x.Key, x => x.Group);
         var bundles = new List<BuiltBundle>();
         int step = 0;
         foreach (var group in groups)
@@ -61,13 +62,14 @@ public static class ContentBuild
 
         progress?.Invoke("Catalog", 0.8);
         var cdnCatalog = Path.Combine(cdnDir, $"catalog_{config.BuildNumber}.json");
-        var catalogBytes = SignCatalog(Catalog(config, bundles), signingKey, cdnCatalog);
+        var references = files.ToDictionary(f => f.Key, f => ReferencedGroups(f.Key, f.Value, bundleOfKey));
+        var catalogBytes = SignCatalog(Catalog(config, bundles, references), signingKey, cdnCatalog);
         var catalogHash = Convert.ToHexStringLower(MD5.HashData(catalogBytes));
         WriteFile(cdnCatalog, catalogBytes);
         WriteFile(Path.ChangeExtension(cdnCatalog, ".hash"), Encoding.ASCII.GetBytes(catalogHash));
         // Without remote groups the package carries the very catalog of the CDN.
         var packageBytes = packaged.Count == bundles.Count ? catalogBytes
-            : SignCatalog(Catalog(config, packaged), signingKey, Path.Combine(runtimeDir, "catalog.json"));
+            : SignCatalog(Catalog(config, packaged, references), signingKey, Path.Combine(runtimeDir, "catalog.json"));
         WriteFile(Path.Combine(runtimeDir, "catalog.json"), packageBytes);
         WriteFile(Path.Combine(runtimeDir, "catalog.hash"), Encoding.ASCII.GetBytes(Convert.ToHexStringLower(MD5.HashData(packageBytes))));
         WriteFile(Path.Combine(runtimeDir, RuntimeSettings.FileName), Settings(config, signingKey));
@@ -93,8 +95,14 @@ public static class ContentBuild
         config.Groups.Where(g => key.StartsWith(g.Folder.TrimEnd('/') + "/", StringComparison.Ordinal))
             .OrderByDescending(g => g.Folder.Length).Select(g => g.Name).FirstOrDefault() ?? DefaultGroup;
 
-    static CatalogDocument Catalog(BuildConfig config, List<BuiltBundle> bundles)
+    /// <summary>The groups of the source files a document refers to (without the sub-asset part of a key).</summary>
+    static List<string> ReferencedGroups(string key, byte[] bytes, Dictionary<string, string> bundleOfKey) =>
+        SourceTree.AssetReferences(key, bytes).Select(r => AssetDecoder.SplitSubAsset(r).Key)
+            .Where(bundleOfKey.ContainsKey).Select(r => bundleOfKey[r]).Distinct().ToList();
+
+    static CatalogDocument Catalog(BuildConfig config, List<BuiltBundle> bundles, Dictionary<string, List<string>> references)
     {
+        var keyOfGroup = bundles.ToDictionary(b => Path.GetFileNameWithoutExtension(b.FileName), b => b.Key);
         var doc = new CatalogDocument { BuildNumber = config.BuildNumber };
         foreach (var b in bundles)
         {
@@ -106,7 +114,12 @@ public static class ContentBuild
                 Options = new BundleOptions { Hash = b.Hash, Crc = b.Crc, BundleName = Path.GetFileNameWithoutExtension(b.FileName), BundleSize = b.Size, Sha256 = b.Sha256 },
             });
             foreach (var asset in b.Assets)
-                doc.Assets.Add(new CatalogAssetEntry { Keys = [asset], InternalId = asset, ProviderId = s_assetProvider, Type = AssetTypeOf(asset), Dependencies = [b.Key] });
+                doc.Assets.Add(new CatalogAssetEntry
+                {
+                    Keys = [asset], InternalId = asset, ProviderId = s_assetProvider, Type = AssetTypeOf(asset),
+                    // Its own bundle first (the provider loads from the first), then the bundles of what it refers to.
+                    Dependencies = [b.Key, .. references[asset].Where(keyOfGroup.ContainsKey).Select(g => keyOfGroup[g]).Where(k => k != b.Key).OrderBy(k => k, StringComparer.Ordinal)],
+                });
         }
         doc.Assets.Sort((x, y) => string.CompareOrdinal(x.InternalId, y.InternalId));
         return doc;

@@ -106,6 +106,7 @@ public abstract class DownloadBenchmark
                 request.Send();
             }
             Engine.Loop.Step(0f);
+            Thread.Yield(); // an unpaced loop, but one that leaves the cores to the transfers on a busy machine
         }
         if (failed > 0) throw new InvalidOperationException($"Failed to download: {failed} of {Count} requests failed.");
     }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using KilnEngine;
 using KilnEngine.Desktop;
 using KilnEngine.UI;
@@ -92,25 +91,7 @@ public static class UiDrawBenchmark
         finally { RL.CloseWindow(); }
     }
 
-    /// <summary>Median seconds of CPU work per frame, from the first draw call to the flushed batch.</summary>
-    static double Measure(Action draw)
-    {
-        var times = new List<double>();
-        var sw = new Stopwatch();
-        for (int f = 0; f < WarmUp + Frames; f++)
-        {
-            RL.BeginDrawing();
-            RL.ClearBackground(Raylib_cs.Color.Black);
-            sw.Restart();
-            draw();
-            Rlgl.DrawRenderBatchActive();
-            sw.Stop();
-            RL.EndDrawing();
-            if (f >= WarmUp) times.Add(sw.Elapsed.TotalSeconds);
-        }
-        times.Sort();
-        return times[times.Count / 2];
-    }
+    static double Measure(Action frame) => FrameTimer.MedianSeconds(frame, WarmUp, Frames);
 
     static (Raylib_cs.Texture2D, KilnEngine.Texture2D) MakeTexture()
     {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using KilnEngine;
 using KilnEngine.Desktop;
 using Raylib_cs;
@@ -75,23 +74,5 @@ public static class WorldDrawBenchmark
         finally { RL.CloseWindow(); }
     }
 
-    /// <summary>Median seconds of CPU work per frame, from the frame's start to the flushed batch.</summary>
-    static double Measure(Action frame)
-    {
-        var times = new List<double>();
-        var sw = new Stopwatch();
-        for (int f = 0; f < WarmUp + Frames; f++)
-        {
-            RL.BeginDrawing();
-            RL.ClearBackground(Raylib_cs.Color.Black);
-            sw.Restart();
-            frame();
-            Rlgl.DrawRenderBatchActive();
-            sw.Stop();
-            RL.EndDrawing();
-            if (f >= WarmUp) times.Add(sw.Elapsed.TotalSeconds);
-        }
-        times.Sort();
-        return times[times.Count / 2];
-    }
+    static double Measure(Action frame) => FrameTimer.MedianSeconds(frame, WarmUp, Frames);
 }

@@ -8,6 +8,7 @@ public static class Showcases
     static readonly Dictionary<string, Action<Scene>> s_scenes = new(StringComparer.Ordinal)
     {
         ["world-gallery"] = WorldGallery.Build,
+        ["ui-gallery"] = UiGallery.Build,
     };
 
     public static IEnumerable<string> Names => s_scenes.Keys;

@@ -66,27 +66,12 @@ public static class WorldGallery
         var gizmo = Shape("Gizmo", PrimitiveShape.Cube, new Vector3(2.2f, 0.6f, 2.5f), Vector3.one * 0.8f, new Color(0.2f, 0.95f, 0.9f), collider: false);
         gizmo.Node.Layer = OverlayLayer;
 
-        var fountainNode = new Node("Fountain");
-        fountainNode.Transform.Position = new Vector3(0, 0.2f, 4.5f);
-        var fountain = fountainNode.AddComponent<ParticleSystem>();
-        fountain.EmissionRate = 120;
-        fountain.StartSpeed = 6;
-        fountain.StartLifetime = 1.6f;
-        fountain.StartSize = 0.45f;
-        fountain.StartColor = new Color(1f, 0.55f, 0.1f);
+        var fountain = Particles("Fountain", null, rate: 120, speed: 6, lifetime: 1.6f, size: 0.45f, new Color(1f, 0.55f, 0.1f), cone: 18);
+        fountain.Transform.Position = new Vector3(0, 0.2f, 4.5f);
         fountain.GravityModifier = 0.6f;
-        fountain.ConeAngle = 18;
         fountain.EndSizeFactor = 0.4f;
         fountain.Bursts.Add(new ParticleBurst(0f, 40));
-        var sparksNode = new Node("Sparks");
-        sparksNode.Transform.SetParent(fountainNode.Transform, false);
-        var sparks = sparksNode.AddComponent<ParticleSystem>();
-        sparks.EmissionRate = 40;
-        sparks.StartSpeed = 3;
-        sparks.StartLifetime = 1f;
-        sparks.StartSize = 0.2f;
-        sparks.StartColor = new Color(1f, 0.95f, 0.6f);
-        sparks.ConeAngle = 60;
+        Particles("Sparks", fountain.Transform, rate: 40, speed: 3, lifetime: 1f, size: 0.2f, new Color(1f, 0.95f, 0.6f), cone: 60);
 
         var marker = Shape("HitMarker", PrimitiveShape.Sphere, Vector3.zero, Vector3.one * 0.25f, Color.white, collider: false);
         marker.Node.Layer = LayerMask.IgnoreRaycastLayer;
@@ -108,6 +93,20 @@ public static class WorldGallery
         if (shape == PrimitiveShape.Sphere) node.AddComponent<SphereCollider>();
         else node.AddComponent<BoxCollider>().Size = shape == PrimitiveShape.Quad ? new Vector3(1, 1, 0.01f) : Vector3.one;
         return r;
+    }
+
+    static ParticleSystem Particles(string name, Transform? parent, float rate, float speed, float lifetime, float size, Color color, float cone)
+    {
+        var node = new Node(name);
+        if (parent is not null) node.Transform.SetParent(parent, false);
+        var ps = node.AddComponent<ParticleSystem>();
+        ps.EmissionRate = rate;
+        ps.StartSpeed = speed;
+        ps.StartLifetime = lifetime;
+        ps.StartSize = size;
+        ps.StartColor = color;
+        ps.ConeAngle = cone;
+        return ps;
     }
 
     static Texture2D Checker(string name, Color a, Color b)

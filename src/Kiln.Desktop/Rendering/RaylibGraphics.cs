@@ -16,9 +16,14 @@ public sealed class RaylibGraphics : IGraphicsBackend
     {
         World = new WorldPass();
         AddPass(World);
+        Ui = new UiRenderPass();
+        AddPass(Ui);
     }
 
     public WorldPass World { get; }
+
+    /// <summary>The screen's canvases, drawn over the world.</summary>
+    public UiRenderPass Ui { get; }
 
     public bool Draws => true;
 

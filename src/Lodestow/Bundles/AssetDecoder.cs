@@ -35,13 +35,35 @@ public static class AssetDecoder
 
     static string Text(byte[] bytes) => new UTF8Encoding(false).GetString(bytes).TrimStart('\uFEFF');
 
-    /// <summary>Asset references inside a bundled document resolve within the same bundle, then the package resources.</summary>
+    /// <summary>
+    /// Asset references inside a bundled document: the key is looked up in the same bundle, then in the other open
+    /// bundles (the asset's dependencies are open before it loads), then in the package resources. "key[name]" names
+    /// one sprite of an atlas; a texture serves where a sprite is wanted as the sprite covering all of it.
+    /// </summary>
     sealed class BundleResolver(ContentBundle bundle) : IAssetResolver
     {
         public object? Resolve(string key, Type wanted)
         {
-            if (bundle.Contains(key) && bundle.TryLoadAsset(key, wanted, out var asset, out _)) return asset;
+            var (baseKey, sub) = SplitSubAsset(key);
+            foreach (var candidate in ContentBundle.AllOpen.Prepend(bundle))
+                if (candidate.Contains(baseKey) && candidate.TryLoadAsset(baseKey, typeof(object), out var asset, out _))
+                    return Adapt(asset, wanted, sub);
             return PackageResources.Resolver.Resolve(key, wanted);
         }
+
+        static object? Adapt(object? asset, Type wanted, string? sub) => asset switch
+        {
+            SpriteAtlas atlas when sub is not null => atlas.GetSprite(sub),
+            Texture2D texture when wanted == typeof(Sprite) => Sprite.Whole(texture),
+            _ when wanted.IsInstanceOfType(asset) => asset,
+            _ => null,
+        };
+    }
+
+    /// <summary>"Assets/A.spriteatlas[icon]" is the key "Assets/A.spriteatlas" and the sub-asset "icon".</summary>
+    public static (string Key, string? SubAsset) SplitSubAsset(string key)
+    {
+        int open = key.LastIndexOf('[');
+        return open > 0 && key.EndsWith(']') ? (key[..open], key[(open + 1)..^1]) : (key, null);
     }
 }

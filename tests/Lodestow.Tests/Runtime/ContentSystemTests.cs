@@ -230,4 +230,20 @@ public sealed class ContentSystemTests : IClassFixture<BuiltGame>, IDisposable
         Assert.Equal(Crc32.HashToUInt32(File.ReadAllBytes(Path.Combine(TestPaths.GameSource, "Assets/Res/SpriteAltas/Main.png"))),
             Crc32.HashToUInt32(atlas.Texture.Encoded));
     }
+
+    [Fact]
+    public void A_template_refers_to_a_texture_and_an_atlas_sprite_in_other_bundles()
+    {
+        ContentWorld.Initialize();
+        Assert.True(ContentSystem.TryLocate("Assets/Res/Prefabs/Badge.template", typeof(Node), out var loc));
+        Assert.Equal(3, loc!.Dependencies.Count); // its own bundle, the atlas bundle, the texture bundle
+        var h = ContentWorld.Wait(ContentSystem.LoadAssetAsync<Node>("Assets/Res/Prefabs/Badge.template"));
+        var badge = h.Result!;
+        var whole = badge.GetComponent<KilnEngine.UI.Image>()!.Sprite!;
+        Assert.Equal(16, whole.Texture.Width);
+        Assert.Equal(new Rect(0, 0, 16, 16), whole.Rect);
+        var gem = badge.Transform.Find("Gem")!.Node.GetComponent<KilnEngine.UI.Image>()!.Sprite!;
+        Assert.Equal("blue", gem.Name);
+        h.Release();
+    }
 }

@@ -1,7 +1,7 @@
 namespace KilnEngine.UI;
 
-/// <summary>The input the event system reads; chosen at start-up (the window's, or a scripted one headless).</summary>
+/// <summary>The input the event system reads: the engine's input service unless a test scripts its own.</summary>
 public static class UiInput
 {
-    public static IUiInput Source { get; set; } = new ScriptedUiInput();
+    public static IUiInput Source { get; set; } = new EngineUiInput();
 }
