@@ -39,7 +39,14 @@ public sealed class VirtualDisplay : IDisposable
         return PngImage.Load(path);
     }
 
-    public void Click(int x, int y) => Run("xdotool", "mousemove", "--sync", x.ToString(), y.ToString(), "click", "1");
+    /// <summary>A click as a person makes it: the button stays down for a few frames.</summary>
+    public void Click(int x, int y)
+    {
+        Run("xdotool", "mousemove", "--sync", x.ToString(), y.ToString());
+        Run("xdotool", "mousedown", "1");
+        Thread.Sleep(120);
+        Run("xdotool", "mouseup", "1");
+    }
 
     public void Drag(int x0, int y0, int x1, int y1, int steps = 12)
     {
