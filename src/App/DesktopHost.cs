@@ -26,7 +26,7 @@ public static class DesktopHost
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {
-            Log.Error("Failed to open window '{0}': {1}", Application.ProductName, e.Message);
+            Log.Error("{0} (--headless runs without a window)", e.Message);
             return 1;
         }
         using (backend)

@@ -205,8 +205,14 @@ public sealed unsafe partial class LuaEnv
         int top = LuaApi.GetTop(l);
         LuaApi.CreateTable(l, 0, 12);
         int mt = LuaApi.GetTop(l);
+        // One look-up table for __index: closures for methods and events, function numbers for getters.
         PushFunctions(l, members.InstanceMethods);
-        PushIds(l, members.InstanceGetters);
+        foreach (var (name, id) in members.InstanceGetters)
+        {
+            if (members.InstanceMethods.ContainsKey(name)) continue;
+            LuaApi.PushInteger(l, id);
+            LuaApi.RawSetField(l, -2, name);
+        }
         PushIds(l, members.InstanceSetters);
         LuaApi.PushString(l, binding.Name);
         LuaApi.PushAccessors(l);

@@ -61,6 +61,12 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>The global table.</summary>
     public LuaTable Global { get; }
 
+    /// <summary>
+    /// Receives script errors raised inside host delegates made from Lua functions (callbacks, event handlers,
+    /// hooks); the delegate then returns its default. Unset, the error is thrown to the host code that called.
+    /// </summary>
+    public Action<LuaException>? CallbackError { get; set; }
+
     /// <summary>Host objects currently held by script userdata.</summary>
     public int HeldObjectCount => m_objects.Count;
 

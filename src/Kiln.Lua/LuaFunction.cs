@@ -14,10 +14,7 @@ public sealed class LuaFunction : LuaReference
         int top = LuaApi.GetTop(l);
         try
         {
-            Env.EnsureStack(l, args.Length + 2);
-            Push(l);
-            foreach (var a in args) Env.PushAny(l, a);
-            Env.Call(l, args.Length, LuaApi.MultipleResults);
+            CallWith(l, args, LuaApi.MultipleResults);
             return Env.Results(l, top);
         }
         finally
@@ -33,10 +30,7 @@ public sealed class LuaFunction : LuaReference
         int top = LuaApi.GetTop(l);
         try
         {
-            Env.EnsureStack(l, args.Length + 2);
-            Push(l);
-            foreach (var a in args) Env.PushAny(l, a);
-            Env.Call(l, args.Length, returnType is null ? 0 : 1);
+            CallWith(l, args, returnType is null ? 0 : 1);
             if (returnType is null) return null;
             if (LuaApi.Type(l, -1) == LuaApi.TNil && returnType.IsValueType) return Activator.CreateInstance(returnType);
             if (Env.TryConvert(l, -1, returnType, out var value)) return value;
@@ -46,6 +40,32 @@ public sealed class LuaFunction : LuaReference
         {
             LuaApi.SetTop(l, top);
         }
+    }
+
+    /// <summary>
+    /// What a host delegate made from this function does: <see cref="Invoke"/>, except that with a
+    /// <see cref="LuaEnv.CallbackError"/> handler a script error goes to the handler and the host gets the
+    /// default result, so the host operation that called back carries on.
+    /// </summary>
+    public object? InvokeFromHost(Type? returnType, object?[] args)
+    {
+        try
+        {
+            return Invoke(returnType, args);
+        }
+        catch (LuaException e) when (Env.CallbackError is { } handler)
+        {
+            handler(e);
+            return returnType is { IsValueType: true } ? Activator.CreateInstance(returnType) : null;
+        }
+    }
+
+    void CallWith(IntPtr l, object?[] args, int nresults)
+    {
+        Env.EnsureStack(l, args.Length + 2);
+        Push(l);
+        foreach (var a in args) Env.PushAny(l, a);
+        Env.Call(l, args.Length, nresults);
     }
 
     /// <summary>This function as a host delegate.</summary>

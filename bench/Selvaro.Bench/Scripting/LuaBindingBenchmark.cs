@@ -88,14 +88,17 @@ public static unsafe class LuaBindingBenchmark
             var fn = (LuaFunction)env.DoString($"return function(n) {setup}; for i = 1, n do {body} end end")[0]!;
             fn.Call(1000);
             double best = 0;
+            long allocated = 0;
             for (int round = 0; round < 5; round++)
             {
+                long before = GC.GetAllocatedBytesForCurrentThread();
                 var sw = Stopwatch.StartNew();
                 fn.Call(n);
                 best = Math.Max(best, n / sw.Elapsed.TotalSeconds);
+                allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             }
             results[name] = best;
-            Console.WriteLine($"ours  {name}: {best / 1e6:F2} M calls/s");
+            Console.WriteLine($"ours  {name}: {best / 1e6:F2} M calls/s, {(double)allocated / n:F2} managed bytes allocated per call");
         }
         return results;
     }

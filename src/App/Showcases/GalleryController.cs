@@ -2,7 +2,7 @@ using KilnEngine;
 
 namespace Selvaro.App;
 
-/// <summary>The world gallery's behaviour: mouse-ray highlight, sound on Space, screenshot on F9, a little motion.</summary>
+/// <summary>The world gallery's behaviour: mouse-ray highlight, sound on Space, screenshot on F9, read-back of the security feed on C, a little motion.</summary>
 public sealed class GalleryController : Behaviour
 {
     /// <summary>Frames shown before the gallery reports itself ready (particles have filled in by then).</summary>
@@ -12,13 +12,14 @@ public sealed class GalleryController : Behaviour
     Node? m_marker;
     Transform? m_spinner, m_soundAt;
     AudioClip? m_clip;
+    RenderTexture? m_feed;
     Renderer? m_highlighted;
     int m_frames, m_shots;
     readonly MaterialOverrides m_highlight = new();
 
-    public void Setup(Camera camera, Node marker, Transform spinner, Transform soundAt, AudioClip clip)
+    public void Setup(Camera camera, Node marker, Transform spinner, Transform soundAt, AudioClip clip, RenderTexture feed)
     {
-        m_camera = camera; m_marker = marker; m_spinner = spinner; m_soundAt = soundAt; m_clip = clip;
+        m_camera = camera; m_marker = marker; m_spinner = spinner; m_soundAt = soundAt; m_clip = clip; m_feed = feed;
         m_highlight.SetColor(Material.ColorProperty, WorldGallery.Highlight);
     }
 
@@ -33,6 +34,7 @@ public sealed class GalleryController : Behaviour
             Log.Info("Played sound '{0}' ({1} s)", m_clip?.Name, m_clip?.Length);
         }
         if (Input.GetKeyDown(KeyCode.F9)) Screenshot();
+        if (Input.GetKeyDown(KeyCode.C) && m_feed is not null) ReadFeed(m_feed);
     }
 
     void UpdateHighlight()
@@ -51,6 +53,15 @@ public sealed class GalleryController : Behaviour
         if (over is null) return;
         over.SetOverrides(m_highlight);
         Log.Info("Pointer over '{0}' at {1}, {2:F2} away", over.Name, hit.Point, hit.Distance);
+    }
+
+    /// <summary>Reads the security feed back into a texture (as captures do) and reports its top and bottom rows.</summary>
+    static void ReadFeed(RenderTexture feed)
+    {
+        var copy = Graphics.ReadPixels(feed);
+        Log.Info("Feed read back {0}x{1}: top {2}, bottom {3}", copy.Width, copy.Height,
+            copy.GetPixel(4, copy.Height - 3), copy.GetPixel(4, 2));
+        Destroy(copy);
     }
 
     void Screenshot()

@@ -32,7 +32,8 @@ public static class UiGallery
         var root = canvasNode.Transform.Find("NotchFit") ?? canvasNode.Transform;
 
         Image(Fill("Backdrop", root), new Color(0.07f, 0.08f, 0.11f));
-        Label(Box("Title", root, 30, 14, 600, 40), "Kiln UI gallery", 30, Gold);
+        Label(Box("Title", root, 64, 14, 600, 40), "Kiln UI gallery", 30, Gold);
+        Box("Diamond", root, 30, 20, 26, 30).AddComponent<GalleryDiamond>().Color = Gold;
         Label<RtlText>(Box("Scripts", root, 650, 14, 600, 40), "Latin · Кириллица · 中文 · فارسی · العربية", 22, Muted, TextAnchor.MiddleRight);
 
         var controller = canvasNode.AddComponent<UiGalleryController>();

@@ -5,8 +5,8 @@ namespace Selvaro.App;
 /// <summary>
 /// A small world for trying the renderer, physics, particles and audio: a camera over a ground plane, textured
 /// and coloured shapes, a fountain of particles, a sprite, a quad whose texture is missing (placeholder), an
-/// overlay camera and a picture-in-picture map camera. The mouse ray highlights what it hits; Space plays a
-/// sound at the crate; F9 saves a screenshot in the data folder (F12 is raylib's own, into the working folder).
+/// overlay camera, a picture-in-picture map camera and a monitor showing a security camera's render texture. The mouse ray highlights what it hits; Space plays a
+/// sound at the crate; F9 saves a screenshot in the data folder, C reads the security feed back (F12 is raylib's own, into the working folder).
 /// </summary>
 public static class WorldGallery
 {
@@ -43,6 +43,18 @@ public static class WorldGallery
         map.BackgroundColor = new Color(0.02f, 0.03f, 0.05f);
         map.CullingMask = ~(1 << OverlayLayer);
 
+        // A security camera draws the red block into a texture that a monitor in the world shows.
+        var feed = new RenderTexture(256, 192, "security feed");
+        var securityNode = new Node("Security Camera");
+        securityNode.Transform.Position = new Vector3(-7.5f, 2.5f, -3f);
+        securityNode.Transform.LookAt(new Vector3(-4.5f, 0.75f, 0));
+        var security = securityNode.AddComponent<Camera>();
+        security.TargetTexture = feed;
+        security.Depth = -1; // drawn before the main camera, which shows its picture
+        security.FieldOfView = 40;
+        security.BackgroundColor = new Color(0.35f, 0.1f, 0.4f);
+        security.CullingMask = ~(1 << OverlayLayer);
+
         var ground = Shape("Ground", PrimitiveShape.Plane, new Vector3(0, 0, 2), Vector3.one * 2, Color.white, collider: false);
         ground.Material.MainTexture = Checker("ground", new Color(0.32f, 0.42f, 0.3f), new Color(0.27f, 0.36f, 0.25f));
         ground.Node.AddComponent<BoxCollider>().Size = new Vector3(10, 0.02f, 10);
@@ -55,6 +67,10 @@ public static class WorldGallery
         var missing = Shape("MissingTexture", PrimitiveShape.Quad, new Vector3(4, 2.5f, 5), Vector3.one * 2, Color.white);
         missing.Material.MainTexture = new Texture2D("not-a-png", 4, 4, [1, 2, 3, 4]);
         missing.Transform.LookAt(missing.Transform.Position + (missing.Transform.Position - cameraNode.Transform.Position));
+
+        var monitor = Shape("Monitor", PrimitiveShape.Quad, new Vector3(-7.2f, 3.4f, 5f), new Vector3(3.6f, 2.7f, 1f), Color.white);
+        monitor.Material.MainTexture = feed;
+        monitor.Transform.Rotation = cameraNode.Transform.Rotation;
 
         var bannerNode = new Node("Banner");
         bannerNode.Transform.Position = new Vector3(-4, 3, 5);
@@ -78,7 +94,7 @@ public static class WorldGallery
         marker.Node.SetActive(false);
 
         var controller = new Node("Gallery").AddComponent<GalleryController>();
-        controller.Setup(camera, marker.Node, red.Transform, crate.Transform, Beep());
+        controller.Setup(camera, marker.Node, red.Transform, crate.Transform, Beep(), feed);
     }
 
     static MeshRenderer Shape(string name, PrimitiveShape shape, Vector3 position, Vector3 scale, Color color, bool collider = true)

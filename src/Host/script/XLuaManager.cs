@@ -46,7 +46,7 @@ public class XLuaManager : UGlobalSingleton<XLuaManager>
     {
         if (m_pLuaEnv is not null) return;
         ScriptSurface.Register();
-        m_pLuaEnv = new LuaEnv();
+        m_pLuaEnv = new LuaEnv { CallbackError = LogException };
         m_pLuaEnv.AddLoader(CustomLoader);
         LuaBuiltins.AddAll(m_pLuaEnv);
         m_dictLuaCache.Clear();
@@ -238,13 +238,14 @@ public class XLuaManager : UGlobalSingleton<XLuaManager>
         {
             m_pLuaEnv.DoString("require 'Main'", Chunk);
             var globals = m_pLuaEnv.Global;
-            var awake = globals.Get<Action>("Awake");
+            // Called as a function, not through a delegate, so that its error is raised here.
+            var awake = globals.Get<LuaFunction>("Awake");
             m_pInit = globals.Get<Action>("Init");
             m_pUpdate = globals.Get<Action<float>>("Update");
             m_pQuit = globals.Get<Action>("Quit");
             m_pDestory = globals.Get<Action>("Destory");
             m_pPause = globals.Get<Action<bool>>("Pause");
-            awake?.Invoke();
+            awake?.Call();
             bInitCompleted = true;
         }
         catch (LuaException e)
@@ -278,36 +279,30 @@ public class XLuaManager : UGlobalSingleton<XLuaManager>
     IEnumerator CallInitOnce()
     {
         yield return new WaitUntil(() => bInitCompleted);
-        Guard(m_pInit);
+        m_pInit?.Invoke();
     }
+
+    // The hooks are delegates of the environment: a script error inside one goes to its CallbackError handler
+    // (logged as "xLua exception"), so the frame loop goes on.
 
     /// <summary>Every frame: "Update" with the frame's time, then the environment's clean-up tick.</summary>
     protected override void OnFrame()
     {
-        if (m_pUpdate is { } update)
-        {
-            try { update(FrameClock.DeltaTime); }
-            catch (LuaException e) { LogException(e); }
-        }
+        m_pUpdate?.Invoke(FrameClock.DeltaTime);
         m_pLuaEnv?.Tick();
     }
 
-    protected override void OnPaused(bool paused)
-    {
-        if (m_pPause is not { } pause) return;
-        try { pause(paused); }
-        catch (LuaException e) { LogException(e); }
-    }
+    protected override void OnPaused(bool paused) => m_pPause?.Invoke(paused);
 
     protected override void OnQuitting()
     {
-        Guard(m_pQuit);
+        m_pQuit?.Invoke();
         base.OnQuitting();
     }
 
     protected override void OnDisabled()
     {
-        Guard(m_pDestory);
+        m_pDestory?.Invoke();
         if (m_pLuaEnv is not null) SafeDoString("require 'Dispose'");
     }
 
@@ -318,13 +313,6 @@ public class XLuaManager : UGlobalSingleton<XLuaManager>
         if (ReferenceEquals(ScriptEvents.Sink?.Target, this)) ScriptEvents.Sink = null;
         m_pLuaEnv?.Dispose();
         m_pLuaEnv = null;
-    }
-
-    static void Guard(Action? hook)
-    {
-        if (hook is null) return;
-        try { hook(); }
-        catch (LuaException e) { LogException(e); }
     }
 
     static void LogException(LuaException e) => LogException(e.Message, e.LuaStackTrace);

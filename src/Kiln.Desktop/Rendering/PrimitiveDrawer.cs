@@ -19,6 +19,11 @@ internal static class PrimitiveDrawer
 
     static Raylib_cs.Texture2D? s_dot;
 
+    // Render targets hold their bottom row at v = 0, uploaded images their top row: meshes sampling a target flip v.
+    static bool s_flipV;
+
+    static float V(float v) => s_flipV ? 1f - v : v;
+
     /// <summary>A soft round dot for particles without a texture.</summary>
     static Raylib_cs.Texture2D Dot()
     {
@@ -60,6 +65,7 @@ internal static class PrimitiveDrawer
         else
         {
             uint id = RaylibTextures.Get(texture).Id;
+            s_flipV = texture is RenderTexture;
             switch (r.Shape)
             {
                 case PrimitiveShape.Cube: Textured(id, color, static () => { foreach (var f in s_cubeFaces) Face(f.N, f.A, f.B, f.C, f.D, reverse: true); }); break;
@@ -69,6 +75,7 @@ internal static class PrimitiveDrawer
                     break;
                 default: Textured(id, color, static () => Quad()); break;
             }
+            s_flipV = false;
         }
         Rlgl.PopMatrix();
     }
@@ -93,6 +100,7 @@ internal static class PrimitiveDrawer
         float u0 = 0, float v0 = 1, float u1 = 1, float v1 = 0, bool reverse = false)
     {
         Rlgl.Normal3f(n.X, n.Y, n.Z);
+        v0 = V(v0); v1 = V(v1);
         Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(a.X, a.Y, a.Z);
         if (reverse) { Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(d.X, d.Y, d.Z); }
         else { Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(b.X, b.Y, b.Z); }
@@ -117,7 +125,7 @@ internal static class PrimitiveDrawer
         {
             float x = MathF.Sin(theta) * MathF.Cos(phi), y = MathF.Cos(theta), z = MathF.Sin(theta) * MathF.Sin(phi);
             Rlgl.Normal3f(x, y, z);
-            Rlgl.TexCoord2f(u, v);
+            Rlgl.TexCoord2f(u, V(v));
             Rlgl.Vertex3f(x * 0.5f, y * 0.5f, z * 0.5f);
         }
     }

@@ -35,6 +35,12 @@ public sealed class WorldPass : IRenderPass
         var target = camera.TargetTexture is { } rt && KilnObject.IsAlive(rt) ? rt : null;
         if (target is not null) RL.BeginTextureMode(RaylibTextures.GetTarget(target));
         int fullW = target?.Width ?? RL.GetRenderWidth(), fullH = target?.Height ?? RL.GetRenderHeight();
+        if (target is null && RL.GetScreenWidth() > 0 && RL.GetScreenHeight() > 0)
+        {
+            // high-dpi screens: the framebuffer has more pixels than the window's screen coordinates
+            float sx = fullW / (float)RL.GetScreenWidth(), sy = fullH / (float)RL.GetScreenHeight();
+            rect = new Rect(rect.x * sx, rect.y * sy, rect.width * sx, rect.height * sy);
+        }
         Clear(camera, rect);
         DrawView(camera, rect, fullW, fullH);
         if (camera.RenderType == CameraRenderType.Base)

@@ -29,8 +29,12 @@ public sealed class UiRenderer : IDisposable
         PrepareGlyphs(commands);
         foreach (ref readonly var c in commands)
         {
-            if (c.Kind == UiDrawKind.Quad) DrawQuad(c, screenHeight);
-            else DrawGlyph(c, screenHeight);
+            switch (c.Kind)
+            {
+                case UiDrawKind.Quad: DrawQuad(c, screenHeight); break;
+                case UiDrawKind.Glyph: DrawGlyph(c, screenHeight); break;
+                case UiDrawKind.FreeQuad: DrawFreeQuad(c, list.FreeQuads[c.Codepoint], screenHeight); break;
+            }
         }
     }
 
@@ -59,6 +63,26 @@ public sealed class UiRenderer : IDisposable
             : new Rectangle(uv.x * texture.Width, (1 - uv.yMax) * texture.Height, uv.width * texture.Width, uv.height * texture.Height);
         var dst = new Rectangle(rect.x, screenHeight - rect.yMax, rect.width, rect.height);
         RL.DrawTexturePro(texture, src, dst, System.Numerics.Vector2.Zero, 0, ToRaylib(c.Color));
+    }
+
+    void DrawFreeQuad(in UiDrawCommand c, in UiFreeQuad q, int screenHeight)
+    {
+        var texture = c.Texture is null ? m_white : m_textures(c.Texture);
+        var color = ToRaylib(c.Color);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        // raylib's quads run counter-clockwise on the top-down screen: top-left, bottom-left, bottom-right, top-right
+        Corner(q.P3, q.Uv3); Corner(q.P0, q.Uv0); Corner(q.P1, q.Uv1); Corner(q.P2, q.Uv2);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        void Corner(KilnEngine.Vector2 p, KilnEngine.Vector2 uv)
+        {
+            Rlgl.TexCoord2f(uv.x, 1 - uv.y);
+            Rlgl.Vertex2f(p.x, screenHeight - p.y);
+        }
     }
 
     void DrawGlyph(in UiDrawCommand c, int screenHeight)

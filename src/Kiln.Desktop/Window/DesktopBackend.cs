@@ -30,9 +30,16 @@ public sealed class DesktopBackend : IDisposable
     /// <summary>Opens the window (GL context on the calling thread, which must be the main thread).</summary>
     public static DesktopBackend Open(DesktopOptions options)
     {
+        if (DisplayProbe.WhyNot() is { } why) throw new InvalidOperationException($"Failed to open window '{options.Title}': {why}.");
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         RL.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.IsWindowReady())
+        {
+            // some GL drivers offer no multisampled surface: try once more without
+            RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+            RL.InitWindow(options.Width, options.Height, options.Title);
+        }
         if (!RL.IsWindowReady()) throw new InvalidOperationException($"Failed to open window '{options.Title}': no display is available.");
         RL.SetWindowMinSize(options.MinWidth, options.MinHeight);
         RL.SetTargetFPS(options.TargetFps);

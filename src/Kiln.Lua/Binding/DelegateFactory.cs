@@ -11,7 +11,7 @@ namespace KilnEngine.Scripting.Binding;
 static class DelegateFactory
 {
     static readonly ConcurrentDictionary<Type, Func<LuaFunction, Delegate>> s_factories = new();
-    static readonly MethodInfo s_invoke = typeof(LuaFunction).GetMethod(nameof(LuaFunction.Invoke))!;
+    static readonly MethodInfo s_invoke = typeof(LuaFunction).GetMethod(nameof(LuaFunction.InvokeFromHost))!;
 
     public static Delegate Create(Type delegateType, LuaFunction fn) => s_factories.GetOrAdd(delegateType, Build)(fn);
 

@@ -94,9 +94,9 @@ static class MemberSetBuilder
         if (ctors.Count == 0) return InvokerCompiler.DefaultValue(type, member);
         if (type.IsValueType && ctors.All(c => c.GetParameters().Length > 0))
         {
-            var withDefault = new OverloadSet(ctors, member, 2);
+            var withArguments = new OverloadSet(ctors, member, 2).Callback;
             var empty = InvokerCompiler.DefaultValue(type, member);
-            return (env, l) => Native.LuaApi.GetTop(l) == 1 ? empty(env, l) : withDefault.Callback(env, l);
+            return (env, l) => Native.LuaApi.GetTop(l) == 1 ? empty(env, l) : withArguments(env, l);
         }
         return ctors.Count == 1 ? InvokerCompiler.Call(ctors[0], member, 2) : new OverloadSet(ctors, member, 2).Callback;
     }

@@ -26,6 +26,7 @@ sealed class OverloadSet
             .OrderBy(c => c.Args.Length)
             .ThenBy(c => c.Args.Count(t => t == typeof(float) || t == typeof(double)))
             .ToArray();
+        Callback = Resolve;
         m_onlyByCount = new LuaCallback?[8];
         for (int top = 0; top < m_onlyByCount.Length; top++)
         {
@@ -51,7 +52,7 @@ sealed class OverloadSet
         return new Candidate(required, max, args.ToArray(), InvokerCompiler.Call(m, member, firstArg, ignoreExtra));
     }
 
-    public LuaCallback Callback => Resolve;
+    public LuaCallback Callback { get; }
 
     int Resolve(LuaEnv env, IntPtr l)
     {
@@ -65,9 +66,16 @@ sealed class OverloadSet
                 fits = c.Args[i] is not { } t || env.CanConvert(l, i + 1, t);
             if (fits) return c.Invoke(env, l);
         }
+        throw NoOverload(env, l, top);
+    }
+
+    // Apart, so that the closure below is not allocated on every call of Resolve.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    LuaException NoOverload(LuaEnv env, IntPtr l, int top)
+    {
         if (m_isStatic && top > 0 && env.IsClassTable(l, 1))
-            throw new LuaException($"'{m_member}' is static: call it with '.', not ':'");
+            return new LuaException($"'{m_member}' is static: call it with '.', not ':'");
         var got = string.Join(", ", Enumerable.Range(1, top).Select(i => LuaMarshal.Describe(l, i)));
-        throw new LuaException($"invalid arguments to '{m_member}': no overload takes ({got})");
+        return new LuaException($"invalid arguments to '{m_member}': no overload takes ({got})");
     }
 }

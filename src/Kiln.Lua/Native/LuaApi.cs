@@ -79,7 +79,6 @@ public static unsafe class LuaApi
     static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr*, int, IntPtr> s_checkUserdata = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr*, int, IntPtr>)LuaNativeLibrary.Symbol(LuaNativeLibrary.Trampoline, "kiln_check_userdata");
     static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int, IntPtr> s_newUserdata = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, IntPtr>)LuaNativeLibrary.Symbol(LuaNativeLibrary.Trampoline, "kiln_new_userdata");
     static readonly delegate* unmanaged[Cdecl]<IntPtr, int> s_probeLayout = (delegate* unmanaged[Cdecl]<IntPtr, int>)LuaNativeLibrary.Symbol(LuaNativeLibrary.Trampoline, "kiln_probe_layout");
-    public static readonly IntPtr Raise = LuaNativeLibrary.Symbol(LuaNativeLibrary.Trampoline, "kiln_raise");
 
     [MethodImpl(MethodImplOptions.NoInlining)] public static int GetTop(IntPtr l) => s_gettop(l);
     [MethodImpl(MethodImplOptions.NoInlining)] public static void SetTop(IntPtr l, int idx) => s_settop(l, idx);
@@ -134,7 +133,7 @@ public static unsafe class LuaApi
     public static IntPtr NewThread(IntPtr l) => s_newthread(l);
     public static void SetDispatch(IntPtr fn) => s_setDispatch(fn);
 
-    /// <summary>Replaces (methods, getters, setters, type name) on top of the stack by native __index and __newindex.</summary>
+    /// <summary>Replaces (members, setters, type name) on top of the stack by native __index and __newindex.</summary>
     public static void PushAccessors(IntPtr l) => s_pushAccessors(l);
 
     /// <summary>Checks, on a live state, where this library keeps a userdata's metatable (lets the type check read it directly).</summary>

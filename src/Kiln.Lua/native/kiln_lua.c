@@ -27,6 +27,7 @@ extern const char *lua_tolstring(lua_State *L, int idx, unsigned long *len);
 extern void lua_createtable(lua_State *L, int narr, int nrec);
 
 #define KILN_TNIL 0
+#define KILN_TNUMBER 3
 #define KILN_TSTRING 4
 #define KILN_TTABLE 5
 #define KILN_TUSERDATA 7
@@ -55,8 +56,6 @@ void kiln_push_function(lua_State *L, int id)
     lua_pushcclosure(L, kiln_call, 1);
 }
 
-/* Raises the value on top of the stack; for the benchmark of the raise path itself. */
-int kiln_raise(lua_State *L) { return lua_error(L); }
 
 /* A script replaced an upvalue of the binding (debug.setupvalue): refuse rather than misuse the API. */
 static int kiln_corrupted(lua_State *L)
@@ -65,17 +64,14 @@ static int kiln_corrupted(lua_State *L)
     return lua_error(L);
 }
 
-/* __index of host objects and values. Upvalues: the methods table (name -> closure) and the getters table
-   (name -> host function number). A getter runs straight on this frame: the object is at 1. */
+/* __index of host objects and values. Upvalue: the members table, name -> closure for methods and events,
+   name -> host function number for getters. A getter runs straight on this frame: the object is at 1. */
 static int kiln_index(lua_State *L)
 {
-    if (lua_type(L, KILN_UPVALUE(1)) != KILN_TTABLE || lua_type(L, KILN_UPVALUE(2)) != KILN_TTABLE)
+    if (lua_type(L, KILN_UPVALUE(1)) != KILN_TTABLE)
         return kiln_corrupted(L);
     lua_pushvalue(L, 2);
-    if (lua_rawget(L, KILN_UPVALUE(1)) != KILN_TNIL)
-        return 1;
-    lua_settop(L, 2);
-    if (lua_rawget(L, KILN_UPVALUE(2)) == KILN_TNIL)
+    if (lua_rawget(L, KILN_UPVALUE(1)) != KILN_TNUMBER)
         return 1;
     int id = (int)lua_tointegerx(L, -1, 0);
     lua_settop(L, 1);
@@ -109,18 +105,17 @@ static int kiln_newindex(lua_State *L)
     return 0;
 }
 
-/* Replaces the four values on top of the stack (methods, getters, setters, type name) by the __index and
+/* Replaces the three values on top of the stack (members, setters, type name) by the __index and
    __newindex functions over them. */
 void kiln_push_accessors(lua_State *L)
 {
-    /* stack: methods getters setters name */
-    lua_pushvalue(L, -4);
-    lua_pushvalue(L, -4);
-    lua_pushcclosure(L, kiln_index, 2);   /* m g s n index */
-    lua_rotate(L, -5, 1);                 /* index m g s n */
-    lua_pushcclosure(L, kiln_newindex, 2); /* index m g newindex */
-    lua_rotate(L, -3, 1);                 /* index newindex m g */
-    lua_settop(L, -3);                    /* index newindex */
+    /* stack: members setters name */
+    lua_pushvalue(L, -3);
+    lua_pushcclosure(L, kiln_index, 1);    /* m s n index */
+    lua_rotate(L, -4, 1);                  /* index m s n */
+    lua_pushcclosure(L, kiln_newindex, 2); /* index m newindex */
+    lua_rotate(L, -2, 1);                  /* index newindex m */
+    lua_settop(L, -2);                     /* index newindex */
 }
 
 /* Lua 5.3 keeps a full userdata's metatable and length just before its memory (struct Udata). When

@@ -11,7 +11,7 @@ public sealed class AudioSource : Behaviour
 {
     AudioClip? m_clip;
     [NonCloned] int m_voice;
-    bool m_playing, m_paused, m_warnedNoClip;
+    bool m_playing, m_paused, m_warnedNoClip, m_removeWhenDone;
     float m_time;
     [NonCloned] List<(AudioClip Clip, float Time, float Scale, int Voice)>? m_oneShots;
 
@@ -99,8 +99,8 @@ public sealed class AudioSource : Behaviour
         source.Clip = clip;
         source.Volume = volume;
         source.SpatialBlend = 1f;
+        source.m_removeWhenDone = true; // when the source's own clock says the clip ended, paused game time or not
         source.Play();
-        Destroy(node, clip!.Length);
         return source;
     }
 
@@ -131,6 +131,7 @@ public sealed class AudioSource : Behaviour
                 return;
             }
             Stop();
+            if (m_removeWhenDone) Destroy(Node);
             return;
         }
         if (m_voice != 0) { var (v, p) = Mix(1f); Audio.Backend.Update(m_voice, v, p, Pitch); }

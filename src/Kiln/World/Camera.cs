@@ -44,7 +44,7 @@ public sealed class Camera : Behaviour, UI.IUiCamera
     public CameraRenderType RenderType { get; set; } = CameraRenderType.Base;
 
     /// <summary>Overlay cameras drawn after this base camera, in order.</summary>
-    public List<Camera> Stack { get; } = new();
+    public List<Camera> Stack { get; set; } = new();
 
     /// <summary>Draws into this texture instead of the screen.</summary>
     public RenderTexture? TargetTexture { get; set; }

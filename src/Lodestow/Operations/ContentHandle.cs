@@ -33,16 +33,16 @@ public readonly struct ContentHandle : IEquatable<ContentHandle>, IYieldConditio
 
     public bool KeepWaiting => IsValid() && !m_op!.IsDone;
 
-    /// <summary>Raised on the main thread when the operation ends; at once when it already has. A handler stays until then (it cannot be removed).</summary>
+    /// <summary>Raised on the main thread when the operation ends; at once when it already has.</summary>
     public event Action<ContentHandle> Completed
     {
         add
         {
             var op = Operation ?? throw new InvalidOperationException("Failed to observe content handle: the handle is not valid.");
             var self = this;
-            op.Completed += _ => value(self);
+            op.AddHandleHandler(value, () => value(self));
         }
-        remove { }
+        remove => m_op?.RemoveHandleHandler(value);
     }
 
     public ContentHandle<T> Convert<T>() => m_op is null ? default : new ContentHandle<T>(m_op, m_version);

@@ -28,15 +28,16 @@ public readonly struct ContentHandle<T> : IYieldCondition
 
     public bool KeepWaiting => Untyped.KeepWaiting;
 
+    /// <summary>Raised on the main thread when the operation ends; at once when it already has.</summary>
     public event Action<ContentHandle<T>> Completed
     {
         add
         {
+            var op = Untyped.Operation ?? throw new InvalidOperationException("Failed to observe content handle: the handle is not valid.");
             var self = this;
-            var untyped = Untyped;
-            untyped.Completed += _ => value(self);
+            op.AddHandleHandler(value, () => value(self));
         }
-        remove { }
+        remove => m_op?.RemoveHandleHandler(value);
     }
 
     public void Release() => Untyped.Release();

@@ -8,6 +8,7 @@ namespace KilnEngine.Lodestow;
 public class ContentOperation : IYieldCondition
 {
     Action<ContentOperation>? m_completed;
+    readonly List<(Delegate Handler, Action Invoke)> m_handleHandlers = new();
     Func<float>? m_progress;
 
     internal ContentOperation(string description) => Description = description;
@@ -54,6 +55,19 @@ public class ContentOperation : IYieldCondition
 
     public ContentHandle Handle => new(this, Version);
 
+    /// <summary>A handle's completion handler, removable by the same delegate; runs at once when already done.</summary>
+    internal void AddHandleHandler(Delegate handler, Action invoke)
+    {
+        if (IsDone) Invoke(_ => invoke());
+        else m_handleHandlers.Add((handler, invoke));
+    }
+
+    internal void RemoveHandleHandler(Delegate handler)
+    {
+        int at = m_handleHandlers.FindIndex(h => h.Handler.Equals(handler));
+        if (at >= 0) m_handleHandlers.RemoveAt(at);
+    }
+
     internal void Succeed(object? result) => Finish(OperationStatus.Succeeded, result, null);
 
     internal void Fail(string message, Exception? inner = null) =>
@@ -69,8 +83,11 @@ public class ContentOperation : IYieldCondition
         if (error is not null) Log.Error("{0}", error.Message);
         var handlers = m_completed;
         m_completed = null;
-        if (handlers is null) return;
-        foreach (Action<ContentOperation> h in handlers.GetInvocationList()) Invoke(h);
+        if (handlers is not null)
+            foreach (Action<ContentOperation> h in handlers.GetInvocationList()) Invoke(h);
+        var handleHandlers = m_handleHandlers.ToArray();
+        m_handleHandlers.Clear();
+        foreach (var (_, invoke) in handleHandlers) Invoke(_ => invoke());
     }
 
     internal void Acquire() => RefCount++;

@@ -135,4 +135,18 @@ public sealed class CatalogUpdateTests : IClassFixture<BuiltPackage>
         Assert.Empty(ContentSystem.ResourceLocators);
         ResManager.Instance.AUnload(this);
     }
+
+    [Fact]
+    public void With_the_custom_downloader_the_cull_keeps_only_bundles_that_resolve_to_the_cdn()
+    {
+        using var content = new HostContent(m_package, customDownloader: true);
+        var locator = (CatalogLocator)ContentSystem.ResourceLocators[0];
+        ResManager.Instance.CullAndConvertValidKeyList(locator.Locations, out var none);
+        Assert.Empty(none); // everything resolves to the package copy
+
+        ((BundleOptions)ResManager.Instance.GetAssetBundleMap()["scripts.bundle"].Data!).Crc ^= 1;
+        var keys = ResManager.Instance.CullAndConvertValidKeyList(locator.Locations, out var keyList);
+        Assert.Equal(["scripts"], keyList.Select(l => ((BundleOptions)l.Data!).BundleName));
+        Assert.Equal(keyList, ((IResourceLocation)keys[0]).Dependencies);
+    }
 }

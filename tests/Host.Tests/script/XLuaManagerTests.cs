@@ -196,6 +196,22 @@ public sealed class XLuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_script_error_inside_a_host_callback_is_logged_and_the_host_carries_on()
+    {
+        m_scripts.Add("Assets/Scripts/Main.txt", """
+            function Awake()
+              local res = CS.Common.Utils.ResManager.Instance
+              res:LuaAPI_ALoadSync('Assets/Scripts/Main.txt', 'owner', function(h) error('callback broke') end)
+              res:LuaAPI_ALoadSync('Assets/Scripts/Main.txt', 'owner', function(h) second = h:IsValid() end)
+            end
+            """).List("Assets/Scripts/Main.txt");
+        var manager = StartScripts();
+        Assert.True(manager.bInitCompleted);
+        Assert.Contains(m_log.Errors, e => e.StartsWith("xLua exception : ", StringComparison.Ordinal) && e.Contains("callback broke") && e.Contains("stack traceback"));
+        Assert.Equal(true, manager.LuaEnv!.Global["second"]);
+    }
+
+    [Fact]
     public void A_restart_reuses_the_environment_and_requires_Main_afresh()
     {
         m_scripts.Add("Assets/Scripts/Main.txt", "runs = (runs or 0) + 1 function Init() inits = (inits or 0) + 1 end").List("Assets/Scripts/Main.txt");

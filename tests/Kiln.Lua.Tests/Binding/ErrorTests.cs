@@ -72,6 +72,12 @@ public sealed class ErrorTests : IDisposable
         Assert.Contains("inner 4", e.Message);
         m_env.DoString("ok, msg = pcall(C.Store, 'not a function')");
         Assert.Equal(false, LuaAssert.Eval(m_env, "ok"));
+
+        var caught = new List<LuaException>();
+        m_env.CallbackError = caught.Add;
+        m_env.DoString("C.Store(function(n) error('handled ' .. n) end)");
+        Assert.Equal(0, Counter.Stored!(5));
+        Assert.Contains("handled 5", Assert.Single(caught).Message);
         Counter.Stored = null;
     }
 

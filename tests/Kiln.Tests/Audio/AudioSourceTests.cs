@@ -139,6 +139,7 @@ public class AudioSourceTests
         var far = AudioSource.PlayClipAtPoint(clip, new Vector3(-10, 0, 0))!;
         Assert.Equal(0.1f, m_audio.Last.Volume, 3); // min distance 1 over distance 10
         Assert.Equal(-1f, m_audio.Last.Pan, 3);
+        FrameClock.TimeScale = 0f; // a paused game: sound still runs on real time, and so does the clean-up
         Frames(5);
         Assert.True(near.Node == null && far.Node == null);
         Assert.True(listener != null);

@@ -25,6 +25,25 @@ public class ControlTests
     }
 
     [Fact]
+    public void ArrowKeysMoveTheSelectionToTheNearestControlThatWay()
+    {
+        var w = new UiWorld();
+        Selectable Make(string name, float x, float y) => w.AddGraphic<Image>(name, x, y, 80, 40).Node.AddComponent<Button>();
+        var left = Make("Left", 0, 100);
+        Make("Right", 200, 100);
+        Make("FarRight", 500, 100);
+        Make("Below", 0, 0);
+        w.Events.SetSelectedObject(left.Node);
+        w.Input.Key(UiKey.Right); w.Frame();
+        Assert.Equal("Right", w.Events.SelectedObject!.Name);
+        w.Input.Key(UiKey.Left); w.Frame();
+        w.Input.Key(UiKey.Down); w.Frame();
+        Assert.Equal("Below", w.Events.SelectedObject!.Name);
+        w.Input.Key(UiKey.Down); w.Frame(); // nothing further down: the selection stays
+        Assert.Equal("Below", w.Events.SelectedObject!.Name);
+    }
+
+    [Fact]
     public void SliderFollowsThePointerAlongItsDirection()
     {
         var w = new UiWorld();
@@ -105,6 +124,27 @@ public class ControlTests
         w.Input.Key(UiKey.Enter); w.Frame();
         Assert.False(field.IsFocused);
         Assert.Equal(["Bye"], ends);
+    }
+
+    [Fact]
+    public void InputFieldDrawsItsCaretAndSelectionOverTheText()
+    {
+        var w = new UiWorld();
+        var (field, _, _) = Input(w);
+        field.CaretBlinkRate = 0;
+        field.SelectionColor = new Color(0, 0, 1, 0.5f);
+        w.Click(200, 120);
+        w.Input.Type("abc"); w.Frame();
+        var caret = w.Draw().Commands.ToArray().Last();
+        Assert.Equal(UiDrawKind.Quad, caret.Kind);
+        Assert.Equal(field.CaretColor, caret.Color);
+        var lastGlyph = w.Draw().Commands.ToArray().Last(c => c.Kind == UiDrawKind.Glyph);
+        Assert.True(caret.Rect.x > lastGlyph.Rect.x, "the caret stands after the last character");
+        w.Input.ShiftHeld = true;
+        w.Input.Key(UiKey.Home); w.Frame();
+        var selection = w.Draw().Commands.ToArray().Last();
+        Assert.Equal(field.SelectionColor, selection.Color);
+        Assert.True(selection.Rect.width > 10);
     }
 
     [Fact]
@@ -196,6 +236,28 @@ public class ControlTests
         w.Frame();
         Assert.False(dropdown.IsExpanded);
         Assert.Equal(2, dropdown.Value);
+    }
+
+    [Fact]
+    public void LongDropdownListsScrollInsideTheScreen()
+    {
+        var w = new UiWorld();
+        var dropdown = w.AddGraphic<Image>("Dropdown", 100, 300, 200, 40).Node.AddComponent<Dropdown>();
+        dropdown.Options = Enumerable.Range(0, 40).Select(i => "Option " + i).ToList();
+        dropdown.Value = 20;
+        w.Click(150, 320);
+        var list = Node.Find("Dropdown List")!;
+        var corners = new Vector3[4];
+        list.RectTransform!.GetWorldCorners(corners);
+        Assert.True(corners[0].y >= -0.01f && corners[1].y <= 600.01f, "the list stays on the screen");
+        var view = list.GetComponent<ScrollView>();
+        Assert.NotNull(view);
+        Assert.True(view!.Content!.AnchoredPosition.y > 0, "the list opens scrolled towards the chosen option");
+        w.Input.PointerPosition = new Vector2(150, 200);
+        w.Input.ScrollDelta = new Vector2(0, -1);
+        float before = view.Content.AnchoredPosition.y;
+        w.Frame();
+        Assert.True(view.Content.AnchoredPosition.y > before);
     }
 }
 

@@ -148,6 +148,23 @@ public class LayoutTests
         Assert.Equal(Rect.MinMaxRect(0.25f, 0.25f, 0.75f, 0.75f), quads[4].Uv);
     }
 
+    [Fact]
+    public void FreeQuadsKeepTheirCornersAndAreDroppedOutsideAMask()
+    {
+        var list = new UiDrawList();
+        var quad = new UiFreeQuad(new Vector2(10, 0), new Vector2(20, 10), new Vector2(10, 20), new Vector2(0, 10),
+            Vector2.zero, Vector2.right, Vector2.one, Vector2.up);
+        list.AddFreeQuad(quad, Color.white, null);
+        var command = Assert.Single(list.Commands.ToArray());
+        Assert.Equal(UiDrawKind.FreeQuad, command.Kind);
+        Assert.Equal(Rect.MinMaxRect(0, 0, 20, 20), command.Rect);
+        Assert.Equal(quad, list.FreeQuads[command.Codepoint]);
+        list.Clear();
+        list.CurrentClip = new Rect(100, 100, 10, 10);
+        list.AddFreeQuad(quad, Color.white, null);
+        Assert.Equal(0, list.Count);
+    }
+
     static float ScreenLeft(Transform t)
     {
         var corners = new Vector3[4];

@@ -102,6 +102,28 @@ public class RaycastTests
         Assert.Equal(["Cube"], HitNames(w, 500, 500));
     }
 
+    [Fact]
+    public void PhysicsRaycasterOnACameraFindsCollidersAndTheyGetClicks()
+    {
+        var w = new UiWorld();
+        var cameraNode = new Node("Camera");
+        cameraNode.Transform.Position = new Vector3(0, 0, -10);
+        cameraNode.AddComponent<Camera>();
+        cameraNode.AddComponent<PhysicsRaycaster>();
+        var crate = new Node("Crate");
+        crate.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 2);
+        var trigger = crate.AddComponent<EventTrigger>();
+        int clicks = 0;
+        trigger.Entry(UiEventType.PointerClick).AddListener(_ => clicks++);
+        w.AddGraphic<Image>("Corner", 0, 0, 100, 100);
+        Assert.Equal(["Crate"], HitNames(w, 400, 300));
+        w.Click(400, 300);
+        Assert.Equal(1, clicks);
+        Assert.False(w.Events.IsPointerOverUi());
+        Assert.Empty(HitNames(w, 700, 100));
+        Assert.Equal(["Corner"], HitNames(w, 50, 50));
+    }
+
     sealed class FixedRaycaster(Node node) : IWorldRaycaster
     {
         public void Raycast(Vector2 screen, List<UiRaycastHit> hits) => hits.Add(new UiRaycastHit(node, null, 0, 0, screen, 3f));

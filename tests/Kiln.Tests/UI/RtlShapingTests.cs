@@ -39,6 +39,10 @@ public class RtlShapingTests
     [InlineData("نسخه 2.5.1", "0032 002E 0035 002E 0031 0020 FEEA FEA8 FEB4 FEE7")]
     // a Latin run with its inner space stays left to right; brackets are mirrored
     [InlineData("بازی (Big War) جدید", "FEAA FBFE FEAA FE9F 0020 0028 0042 0069 0067 0020 0057 0061 0072 0029 0020 FBFC FEAF FE8E FE91")]
+    // a number after Latin belongs to it; a bracket between that and an Arabic number follows the line (mirrored)
+    [InlineData("المعركة (Season 2) ٢٠٢٥", "0662 0660 0662 0665 0020 0028 0053 0065 0061 0073 006F 006E 0020 0032 0029 0020 FE94 FEDB FEAE FECC FEE4 FEDF FE8D")]
+    // two numbers apart stay apart, each left to right
+    [InlineData("از 10 تا 20", "0032 0030 0020 FE8E FE97 0020 0031 0030 0020 FEAF FE8D")]
     public void LinesAreShownInRightToLeftOrder(string line, string expected) =>
         Assert.Equal(expected, Hex(BidiReorder.ToVisual(ArabicShaper.Shape(line))));
 

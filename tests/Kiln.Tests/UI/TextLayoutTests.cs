@@ -78,17 +78,22 @@ public class TextLayoutTests
         Assert.Equal(200 - free * fraction, top, 1);
     }
 
-    [Fact]
-    public void TruncateDropsLinesThatDoNotFitAndEllipsisMarksTheCut()
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft)]
+    [InlineData(TextAnchor.MiddleCenter)]
+    [InlineData(TextAnchor.LowerRight)]
+    public void TruncateDropsLinesThatDoNotFitAndEllipsisMarksTheCut(TextAnchor anchor)
     {
         var w = new UiWorld();
         var t = Label(w, "one\ntwo\nthree\nfour", 300, 50);
+        t.Alignment = anchor;
         t.Overflow = TextOverflow.Overflow;
         Assert.Equal(4, t.Layout.Lines.Count);
         t.Overflow = TextOverflow.Truncate;
         int kept = t.Layout.Lines.Count;
         Assert.InRange(kept, 1, 2);
         Assert.True(t.Layout.Truncated);
+        Assert.All(t.Layout.Lines, l => Assert.InRange(l.Baseline, 0, 50));
         t.Overflow = TextOverflow.Ellipsis;
         Assert.Equal('…', t.Layout.Glyphs[^1].Codepoint);
     }

@@ -125,24 +125,30 @@ public sealed class ContentSystemTests : IClassFixture<BuiltGame>, IDisposable
         Assert.Empty(ContentSystem.ResourceLocators);
     }
 
-    [Fact]
-    public void A_package_bundle_with_a_bad_crc_fails_the_load_and_says_so()
+    [Theory]
+    [InlineData("bad crc", "CRC mismatch")]
+    [InlineData("missing", "res_text.bundle")]
+    public void A_damaged_or_missing_package_bundle_fails_the_load_and_says_so(string damage, string cause)
     {
-        var runtime = TestPaths.NewTempDir("bad-crc");
+        var runtime = TestPaths.NewTempDir("bundle-" + damage.Replace(' ', '-'));
         try
         {
             TestPaths.CopyTree(m_game.RuntimeDir, runtime);
             var file = Path.Combine(runtime, "res_text.bundle");
-            var bytes = File.ReadAllBytes(file);
-            bytes[^5] ^= 0xff;
-            File.WriteAllBytes(file, bytes);
+            if (damage == "missing") File.Delete(file);
+            else
+            {
+                var bytes = File.ReadAllBytes(file);
+                bytes[^5] ^= 0xff;
+                File.WriteAllBytes(file, bytes);
+            }
             ContentSystem.RuntimePath = runtime;
             RuntimeProperties.SetPropertyValue(ContentWorld.CdnProperty, runtime);
             ContentWorld.Initialize();
             var h = ContentWorld.Wait(ContentSystem.LoadAssetAsync<TextAsset>("Assets/Res/Text/English.txt"));
             Assert.Equal(OperationStatus.Failed, h.Status);
             Assert.Contains("Assets/Res/Text/English.txt", h.OperationException!.Message);
-            Assert.Contains("CRC mismatch", h.OperationException.Message);
+            Assert.Contains(cause, h.OperationException.Message);
         }
         finally { Directory.Delete(runtime, true); }
     }
@@ -264,5 +270,24 @@ public sealed class ContentSystemTests : IClassFixture<BuiltGame>, IDisposable
         var gem = badge.Transform.Find("Gem")!.Node.GetComponent<KilnEngine.UI.Image>()!.Sprite!;
         Assert.Equal("blue", gem.Name);
         h.Release();
+    }
+
+    [Fact]
+    public void Completion_handlers_run_once_on_the_main_thread_unless_removed()
+    {
+        ContentWorld.Initialize();
+        var handle = ContentSystem.LoadAssetAsync<TextAsset>("Assets/Res/Text/English.txt");
+        var calls = new List<string>();
+        int mainThread = Environment.CurrentManagedThreadId;
+        Action<ContentHandle<TextAsset>> kept = h => calls.Add($"kept {h.Status} {Environment.CurrentManagedThreadId == mainThread}");
+        Action<ContentHandle<TextAsset>> removed = _ => calls.Add("removed");
+        handle.Completed += kept;
+        handle.Completed += removed;
+        handle.Completed -= removed;
+        ContentWorld.Wait(handle);
+        Assert.Equal(["kept Succeeded True"], calls);
+        handle.Untyped.Completed += _ => calls.Add("late"); // already done: runs at once
+        Assert.Equal("late", calls[^1]);
+        handle.Release();
     }
 }

@@ -2,7 +2,7 @@ namespace KilnEngine.UI;
 
 /// <summary>
 /// Shows the chosen option in <see cref="CaptionText"/>; a click opens a list of all options below it (above
-/// when there is no room), on top of everything. Choosing one sets <see cref="Value"/> and closes the list;
+/// when there is more room there), on top of everything, scrolling when it is taller than the room. Choosing one sets <see cref="Value"/> and closes the list;
 /// a click outside or Escape closes it unchanged.
 /// </summary>
 public class Dropdown : Selectable, IPointerClickReceiver, ISubmitReceiver, ICancelReceiver
@@ -77,8 +77,11 @@ public class Dropdown : Selectable, IPointerClickReceiver, ISubmitReceiver, ICan
         own.GetWorldCorners(corners);
         var bl = rootRt.InverseTransformPoint(corners[0]);
         var tr = rootRt.InverseTransformPoint(corners[2]);
-        float width = tr.x - bl.x, height = ItemHeight * Options.Count + 8;
-        bool below = bl.y - height >= rootRt.Rect.yMin;
+        float width = tr.x - bl.x, full = ItemHeight * Options.Count + 8;
+        var area = rootRt.Rect;
+        float roomBelow = bl.y - area.yMin, roomAbove = area.yMax - tr.y;
+        bool below = full <= roomBelow || roomBelow >= roomAbove;
+        float height = MathF.Min(full, MathF.Max(ItemHeight + 8, below ? roomBelow : roomAbove));
 
         m_blocker = Panel("Dropdown Blocker", rootRt, Color.clear);
         var blockerRt = m_blocker.RectTransform!;
@@ -90,7 +93,22 @@ public class Dropdown : Selectable, IPointerClickReceiver, ISubmitReceiver, ICan
         listRt.Pivot = new Vector2(0, below ? 1 : 0);
         listRt.SizeDelta = new Vector2(width, height);
         listRt.LocalPosition = new Vector3(bl.x, below ? bl.y : tr.y, 0);
-        for (int i = 0; i < Options.Count; i++) AddItem(listRt, i, width);
+        // the items sit on a content rectangle that scrolls when the list is taller than the room it has
+        var content = new Node("Content", typeof(RectTransform));
+        content.Transform.SetParent(listRt, false);
+        var contentRt = content.RectTransform!;
+        contentRt.AnchorMin = contentRt.AnchorMax = contentRt.Pivot = new Vector2(0, 1);
+        contentRt.SizeDelta = new Vector2(width, full);
+        if (full > height)
+        {
+            m_list.AddComponent<RectMask>();
+            var scroll = m_list.AddComponent<ScrollView>();
+            scroll.Content = contentRt;
+            scroll.Horizontal = false;
+            float chosenTop = 4 + m_value * ItemHeight;
+            contentRt.AnchoredPosition = new Vector2(0, Math.Clamp(chosenTop - height / 2, 0, full - height));
+        }
+        for (int i = 0; i < Options.Count; i++) AddItem(contentRt, i, width);
         var system = EventSystem.Current;
         system?.SetSelectedObject(Node);
     }

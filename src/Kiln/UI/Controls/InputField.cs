@@ -14,9 +14,20 @@ public class InputField : Selectable, IUpdateSelectedReceiver, IPointerClickRece
     int m_caret, m_anchor;
     float m_blinkStart;
     InputCaret? m_caretGraphic;
+    Text? m_text;
 
-    /// <summary>The label that shows the text.</summary>
-    public Text? TextComponent { get; set; }
+    /// <summary>The label that shows the text (the caret is drawn over it).</summary>
+    public Text? TextComponent
+    {
+        get => m_text;
+        set
+        {
+            if (ReferenceEquals(m_text, value)) return;
+            m_text = value;
+            if (m_caretGraphic is not null) { Destroy(m_caretGraphic.Node); m_caretGraphic = null; }
+            if (IsActiveAndEnabled) { EnsureCaret(); Refresh(); }
+        }
+    }
 
     /// <summary>Shown while the text is empty.</summary>
     public Graphic? Placeholder { get; set; }

@@ -4,8 +4,9 @@ namespace KilnEngine.UI;
 /// Base of the interactive controls: the interactable switch (also off under a non-interactable canvas group),
 /// the hover/pressed/selected/disabled state and the colour tint of <see cref="TargetGraphic"/>.
 /// </summary>
-public class Selectable : Behaviour, IPointerEnterReceiver, IPointerExitReceiver, IPointerDownReceiver, IPointerUpReceiver, ISelectReceiver, IDeselectReceiver
+public class Selectable : Behaviour, IPointerEnterReceiver, IPointerExitReceiver, IPointerDownReceiver, IPointerUpReceiver, ISelectReceiver, IDeselectReceiver, IMoveReceiver
 {
+    static readonly List<Selectable> s_live = new();
     bool m_interactable = true;
     Color m_tintFrom = Color.white, m_tintTo = Color.white;
     float m_tintTime = 1f;
@@ -31,10 +32,17 @@ public class Selectable : Behaviour, IPointerEnterReceiver, IPointerExitReceiver
 
     protected override void OnCreated() => TargetGraphic ??= GetComponent<Graphic>();
 
-    protected override void OnEnabled() => RefreshState(true);
+    static Selectable() => Engine.WorldReset += s_live.Clear;
+
+    protected override void OnEnabled()
+    {
+        s_live.Add(this);
+        RefreshState(true);
+    }
 
     protected override void OnDisabled()
     {
+        s_live.Remove(this);
         IsHovered = IsPressed = HasSelection = false;
         RefreshState(true);
     }
@@ -76,6 +84,34 @@ public class Selectable : Behaviour, IPointerEnterReceiver, IPointerExitReceiver
         if (eventData.Button != PointerButton.Left) return;
         IsPressed = false;
         RefreshState();
+    }
+
+    /// <summary>The interactable control nearest in <paramref name="direction"/> on the screen (angle and distance both count).</summary>
+    public Selectable? FindSelectable(Vector2 direction)
+    {
+        if (Node.RectTransform is not { } own || GetComponentInParent<Canvas>() is not { } canvas) return null;
+        var from = UiGeometry.LocalToScreen(own, own.Rect, canvas).center;
+        Selectable? best = null;
+        float bestScore = 0;
+        foreach (var other in s_live)
+        {
+            if (ReferenceEquals(other, this) || !other.IsInteractable() || other.Node.RectTransform is not { } rt) continue;
+            if (other.GetComponentInParent<Canvas>() is not { } c) continue;
+            var to = UiGeometry.LocalToScreen(rt, rt.Rect, c).center - from;
+            float along = Vector2.Dot(direction.normalized, to);
+            if (along <= 0) continue;
+            float score = along / to.sqrMagnitude;
+            if (score > bestScore) { bestScore = score; best = other; }
+        }
+        return best;
+    }
+
+    /// <summary>Arrow keys move the selection to the nearest control that way.</summary>
+    public virtual void OnMove(AxisEventData eventData)
+    {
+        if (eventData.Used || FindSelectable(eventData.MoveVector) is not { } next) return;
+        EventSystem.Current?.SetSelectedObject(next.Node, eventData);
+        eventData.Use();
     }
 
     public virtual void OnSelect(UiEventData eventData) { HasSelection = true; RefreshState(); }

@@ -5,7 +5,7 @@ namespace KilnEngine.UI;
 /// and placing <see cref="HandleRect"/> along the direction; set by pressing or dragging along its area
 /// (no drag threshold) and by the arrow keys.
 /// </summary>
-public class Slider : Selectable, IInitializePotentialDragReceiver, IDragReceiver, IMoveReceiver, ILayoutPass
+public class Slider : Selectable, IInitializePotentialDragReceiver, IDragReceiver, ILayoutPass
 {
     float m_value;
 
@@ -105,12 +105,12 @@ public class Slider : Selectable, IInitializePotentialDragReceiver, IDragReceive
         if (eventData.Button == PointerButton.Left && IsActiveAndEnabled && IsInteractable()) SetFromPointer(eventData);
     }
 
-    public void OnMove(AxisEventData eventData)
+    /// <summary>Arrows along the slider change the value; the others move the selection on.</summary>
+    public override void OnMove(AxisEventData eventData)
     {
-        if (!IsInteractable()) return;
-        float step = WholeNumbers ? 1 : (MaxValue - MinValue) * 0.1f;
         bool along = Horizontal ? eventData.MoveDir is MoveDirection.Left or MoveDirection.Right : eventData.MoveDir is MoveDirection.Up or MoveDirection.Down;
-        if (!along) return;
+        if (!along || !IsInteractable()) { base.OnMove(eventData); return; }
+        float step = WholeNumbers ? 1 : (MaxValue - MinValue) * 0.1f;
         bool increase = eventData.MoveDir is MoveDirection.Right or MoveDirection.Up;
         if (Reversed) increase = !increase;
         Value += increase ? step : -step;

@@ -4,14 +4,35 @@ namespace KilnEngine.UI;
 public sealed class UiDrawList
 {
     UiDrawCommand[] m_items = new UiDrawCommand[256];
+    readonly List<UiFreeQuad> m_free = new();
 
     public int Count { get; private set; }
 
     public ReadOnlySpan<UiDrawCommand> Commands => m_items.AsSpan(0, Count);
 
-    internal Rect? CurrentClip { get; set; }
+    /// <summary>The mask rectangle (screen pixels) that commands added now are cut to; set while the list is built.</summary>
+    public Rect? CurrentClip { get; set; }
 
-    public void Clear() { Count = 0; CurrentClip = null; }
+    /// <summary>Corners of the <see cref="UiDrawKind.FreeQuad"/> commands.</summary>
+    public IReadOnlyList<UiFreeQuad> FreeQuads => m_free;
+
+    public void Clear() { Count = 0; CurrentClip = null; m_free.Clear(); }
+
+    /// <summary>
+    /// A shape with four free corners (screen pixels, counter-clockwise from the bottom-left) and their texture
+    /// coordinates. Masks cannot cut it: one wholly outside the clip is dropped, the rest is drawn whole.
+    /// </summary>
+    public void AddFreeQuad(in UiFreeQuad quad, Color color, Texture2D? texture)
+    {
+        if (color.a <= 0f) return;
+        var bounds = quad.Bounds;
+        if (CurrentClip is { } clip && !clip.Overlaps(bounds)) return;
+        ref var c = ref Next();
+        c.Kind = UiDrawKind.FreeQuad; c.Rect = bounds; c.Uv = default; c.Color = color; c.Texture = texture;
+        c.Face = null; c.Codepoint = m_free.Count;
+        c.Clipped = false; c.Clip = default;
+        m_free.Add(quad);
+    }
 
     public void AddQuad(Rect rect, Color color, Texture2D? texture, Rect uv)
     {

@@ -28,7 +28,7 @@ public sealed class EventSystem : Behaviour
 
     public Node? FirstSelected { get; set; }
 
-    /// <summary>Physics or other world raycasters; their hits come after the UI's.</summary>
+    /// <summary>World raycasters besides the enabled <see cref="PhysicsRaycaster"/>s; their hits come after the UI's.</summary>
     public List<IWorldRaycaster> WorldRaycasters { get; } = new();
 
     public Node? SelectedObject => KilnObject.IsAlive(m_selected) ? m_selected : null;
@@ -86,6 +86,7 @@ public sealed class EventSystem : Behaviour
         UiSystem.Raycast(screen, hits);
         var world = new List<UiRaycastHit>();
         foreach (var r in WorldRaycasters) r.Raycast(screen, world);
+        foreach (var r in PhysicsRaycaster.Active) r.Raycast(screen, world);
         world.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         hits.AddRange(world);
     }

@@ -23,8 +23,11 @@ public class Image : Graphic
 
     Insets Border => SliceBorder != Insets.zero ? SliceBorder : Sprite?.Border ?? Insets.zero;
 
-    /// <summary>Name of the material the renderer applies; empty for the default UI look.</summary>
-    public string Material { get; set; } = "";
+    /// <summary>
+    /// The image's material: effect components write their named properties into it; its colour ("_Color")
+    /// tints the image. Null draws the plain UI look.
+    /// </summary>
+    public Material? Material { get; set; }
 
     /// <summary>The sprite's natural size in UI units.</summary>
     public Vector2 NativeSize => Sprite is null ? Vector2.zero : Sprite.Rect.size * (100f / Sprite.PixelsPerUnit);
@@ -37,6 +40,7 @@ public class Image : Graphic
     protected internal override void Emit(UiDrawList list, in UiDrawContext context)
     {
         var color = FinalColor(context);
+        if (Material is { } material) color *= material.Color;
         if (color.a <= 0) return;
         var local = RectTransform.Rect;
         var texture = Sprite?.Texture;

@@ -34,34 +34,50 @@ public static class BidiReorder
     {
         int n = line.Length;
         if (n == 0) return line;
-        var ltr = new bool[n];
         var kinds = new Kind[n];
         for (int i = 0; i < n; i++) kinds[i] = KindOf(line[i]);
+        // a lone separator between digits belongs to the number ("2.5.1", "1,000", "12:30")
+        for (int i = 1; i + 1 < n; i++)
+            if (kinds[i] == Kind.Neutral && line[i] is '.' or ',' or ':' or '/' or '\u066B' or '\u066C' && kinds[i - 1] == Kind.Number && kinds[i + 1] == Kind.Number)
+                kinds[i] = Kind.Number;
+        // for the spaces and punctuation around them, numbers count as right to left, except European digits
+        // that follow Latin text, which count as Latin ("Season 2")
+        var strong = new Kind[n];
+        Kind lastLetter = Kind.Rtl;
+        for (int i = 0; i < n; i++)
+        {
+            strong[i] = kinds[i] switch
+            {
+                Kind.Number => lastLetter == Kind.Ltr && line[i] is >= '0' and <= '9' ? Kind.Ltr : Kind.Rtl,
+                var other => other,
+            };
+            if (kinds[i] is Kind.Ltr or Kind.Rtl) lastLetter = kinds[i];
+        }
+        var ltr = new bool[n];
         for (int i = 0; i < n; i++)
         {
             if (kinds[i] is Kind.Ltr or Kind.Number) { ltr[i] = true; continue; }
             if (kinds[i] != Kind.Neutral) continue;
-            // a neutral stays inside a left-to-right run only when strong left-to-right text is on both sides
-            var before = Strong(kinds, i, -1);
-            var after = Strong(kinds, i, +1);
-            ltr[i] = before is Kind.Ltr or Kind.Number && after is Kind.Ltr or Kind.Number;
+            ltr[i] = Strong(strong, i, -1) == Kind.Ltr && Strong(strong, i, +1) == Kind.Ltr;
         }
         var sb = new StringBuilder(n);
         int k = n - 1;
         while (k >= 0)
         {
             if (!ltr[k]) { sb.Append(Mirror(line[k])); k--; continue; }
+            // a left-to-right stretch: Latin text with its inner spaces, or one number
             int end = k;
-            while (k >= 0 && ltr[k]) k--;
+            bool number = kinds[k] == Kind.Number && strong[k] == Kind.Rtl;
+            while (k >= 0 && ltr[k] && (kinds[k] == Kind.Number && strong[k] == Kind.Rtl) == number) k--;
             sb.Append(line, k + 1, end - k);
         }
         return sb.ToString();
     }
 
-    static Kind Strong(Kind[] kinds, int i, int step)
+    static Kind Strong(Kind[] strong, int i, int step)
     {
-        for (int k = i + step; k >= 0 && k < kinds.Length; k += step)
-            if (kinds[k] != Kind.Neutral) return kinds[k];
+        for (int k = i + step; k >= 0 && k < strong.Length; k += step)
+            if (strong[k] != Kind.Neutral) return strong[k];
         return Kind.Neutral;
     }
 

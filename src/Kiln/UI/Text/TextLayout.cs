@@ -52,15 +52,15 @@ public sealed class TextLayout
         }
 
         int count = logical.Count;
+        if (s.Overflow != TextOverflow.Overflow && count > 0)
+        {
+            int fit = s.Height + 0.5f < ascent + descent || LineHeight <= 0 ? 0
+                : (int)MathF.Floor((s.Height - ascent - descent) / LineHeight + 1e-3f) + 1;
+            if (fit < count) { Truncated = true; count = fit; }
+        }
         float block = count == 0 ? 0 : (count - 1) * LineHeight + ascent + descent;
         int v = (int)s.Alignment / 3;
         float top = v == 0 ? s.Height : v == 1 ? (s.Height + block) / 2 : block;
-        if (s.Overflow != TextOverflow.Overflow && v == 0)
-        {
-            int fit = Math.Max(0, (int)MathF.Floor((s.Height - ascent - descent) / LineHeight + 1e-3f) + 1);
-            if (s.Height + 0.5f < ascent + descent) fit = 0;
-            if (fit < count) { Truncated = true; count = fit; }
-        }
         float maxWidth = 0;
         for (int li = 0; li < count; li++)
         {
