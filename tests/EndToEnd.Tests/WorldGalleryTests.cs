@@ -101,7 +101,35 @@ public sealed class WorldGalleryTests : IDisposable
         display.Xdotool("key", "F9");
         app.WaitForLine("Screenshot saved '.*-3\\.png'", Generous);
         Assert.False(app.HasExited);
+
+        // Losing and regaining the focus is survived; the window keeps drawing.
+        int lost = Count(app, "Window lost focus"), gained = Count(app, "Window gained focus");
+        X11Window.FocusRoot(display.Name);
+        WaitUntil(() => Count(app, "Window lost focus") > lost, "the focus loss to be noticed");
+        display.Xdotool("windowfocus", "--sync", window);
+        WaitUntil(() => Count(app, "Window gained focus") > gained, "the focus to come back");
+        display.Xdotool("key", "F9");
+        app.WaitForLine("Screenshot saved '.*-4\\.png'", Generous);
+
+        // The close button quits through the app's quit moment.
+        X11Window.RequestClose(display.Name, ulong.Parse(window));
+        app.WaitForLine("World gallery quitting", Generous);
+        app.WaitForLine("Window closed", Generous);
+        Assert.True(app.WaitForExit(Generous));
+        Assert.Equal(0, app.ExitCode);
         Assert.DoesNotContain(app.Lines, l => l.Contains("[Error]"));
+    }
+
+    static int Count(RunningProcess app, string text) => app.Lines.Count(l => l.Contains(text));
+
+    static void WaitUntil(Func<bool> done, string what)
+    {
+        var deadline = DateTime.UtcNow + Generous;
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"Timed out waiting for {what}.");
+            Thread.Sleep(50);
+        }
     }
 
     [Fact]

@@ -37,6 +37,8 @@ public sealed class GalleryController : Behaviour
         if (Input.GetKeyDown(KeyCode.C) && m_feed is not null) ReadFeed(m_feed);
     }
 
+    protected override void OnQuitting() => Log.Info("World gallery quitting");
+
     void UpdateHighlight()
     {
         if (m_camera is null || !IsAlive(m_camera)) return;

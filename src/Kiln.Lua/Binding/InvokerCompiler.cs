@@ -129,7 +129,7 @@ static class InvokerCompiler
         return Expression.Lambda<LuaCallback>(Expression.Block(body), Env, L).Compile();
     }
 
-    /// <summary>A property or field write: (object, value) for instance members, (value) for static ones.</summary>
+    /// <summary>A property or field write: (object, key, value) as __newindex has them for instance members, (value) for static ones.</summary>
     public static LuaCallback Setter(MemberInfo member, string name)
     {
         bool isStatic = IsStatic(member);
@@ -149,7 +149,7 @@ static class InvokerCompiler
             }
             else target = ReadSelf(declaring, name);
         }
-        body.Add(Expression.Assign(Expression.MakeMemberAccess(target, member), ReadArg(type, isStatic ? 1 : 2, name)));
+        body.Add(Expression.Assign(Expression.MakeMemberAccess(target, member), ReadArg(type, isStatic ? 1 : 3, name)));
         if (!isStatic && declaring.IsValueType) body.Add(StoreSelf(declaring, (ParameterExpression)target!));
         body.Add(Expression.Constant(0));
         return Expression.Lambda<LuaCallback>(Expression.Block(locals, body), Env, L).Compile();

@@ -82,7 +82,7 @@ static int kiln_index(lua_State *L)
 }
 
 /* __newindex of host objects and values. Upvalues: the setters table (name -> host function number) and
-   the type's script name. The setter sees (object, value). */
+   the type's script name. The setter sees (object, key, value). */
 static int kiln_newindex(lua_State *L)
 {
     if (lua_type(L, KILN_UPVALUE(1)) != KILN_TTABLE || lua_type(L, KILN_UPVALUE(2)) != KILN_TSTRING)
@@ -97,8 +97,6 @@ static int kiln_newindex(lua_State *L)
     }
     int id = (int)lua_tointegerx(L, -1, 0);
     lua_settop(L, 3);
-    lua_rotate(L, 2, -1);
-    lua_settop(L, 2);
     int n = g_dispatch(L, id);
     if (n < 0)
         return lua_error(L);
