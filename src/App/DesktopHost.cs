@@ -31,6 +31,7 @@ public static class DesktopHost
         }
         using (backend)
         {
+            FirstFrameMark.Attach(options.QuitAfterLine);
             if (options.Scene is null) FirstScene.Open();
             else if (!Showcases.Open(options.Scene)) return 2;
             backend.Run(options.Frames);

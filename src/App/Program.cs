@@ -19,6 +19,7 @@ public static class Program
         using var logFile = Startup.Configure(options);
         Startup.ReportVersionData();
         if (!options.Headless) return DesktopHost.Run(options);
+        FirstFrameMark.Attach(options.QuitAfterLine);
         if (options.Scene is null) FirstScene.Open();
         else if (!Showcases.Open(options.Scene)) return 2;
         // A run without a frame count is paced like a real frame rate instead of spinning a core.
