@@ -29,18 +29,7 @@ public sealed class WorldGalleryTests : IDisposable
     static bool Purple((byte R, byte G, byte B, byte A) p) => p.R is > 50 and < 140 && p.G < 50 && p.B is > 60 and < 160;
     static bool Magenta((byte R, byte G, byte B, byte A) p) => p.R > 180 && p.G < 60 && p.B > 180;
 
-    /// <summary>Takes screenshots until <paramref name="ok"/> holds, so that a slow first frame does not fail the test.</summary>
-    PngImage ScreenUntil(VirtualDisplay display, Func<PngImage, bool> ok, string what)
-    {
-        var deadline = DateTime.UtcNow + Generous;
-        for (int i = 0; ; i++)
-        {
-            var shot = display.Screenshot(Path.Combine(m_dir, $"screen-{i % 4}.png"));
-            if (ok(shot)) return shot;
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"The screen never showed {what}.");
-            Thread.Sleep(200);
-        }
-    }
+    PngImage ScreenUntil(VirtualDisplay display, Func<PngImage, bool> ok, string what) => display.ScreenUntil(m_dir, ok, what, Generous);
 
     [Fact]
     public void Shows_meshes_particles_placeholder_and_the_highlighted_hit_and_survives_a_tiny_window()
@@ -102,6 +91,15 @@ public sealed class WorldGalleryTests : IDisposable
         app.WaitForLine("Screenshot saved '.*-3\\.png'", Generous);
         Assert.False(app.HasExited);
 
+        // Losing and regaining the focus is survived; the window keeps drawing.
+        int lost = Count(app, "Window lost focus"), gained = Count(app, "Window gained focus");
+        X11Window.FocusRoot(display.Name);
+        WaitUntil(() => Count(app, "Window lost focus") > lost, "the focus loss to be noticed");
+        display.Xdotool("windowfocus", "--sync", window);
+        WaitUntil(() => Count(app, "Window gained focus") > gained, "the focus to come back");
+        display.Xdotool("key", "F9");
+        app.WaitForLine("Screenshot saved '.*-4\\.png'", Generous);
+
         // The close button quits through the app's quit moment.
         X11Window.RequestClose(display.Name, ulong.Parse(window));
         app.WaitForLine("World gallery quitting", Generous);
@@ -109,6 +107,18 @@ public sealed class WorldGalleryTests : IDisposable
         Assert.True(app.WaitForExit(Generous));
         Assert.Equal(0, app.ExitCode);
         Assert.DoesNotContain(app.Lines, l => l.Contains("[Error]"));
+    }
+
+    static int Count(RunningProcess app, string text) => app.Lines.Count(l => l.Contains(text));
+
+    static void WaitUntil(Func<bool> done, string what)
+    {
+        var deadline = DateTime.UtcNow + Generous;
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"Timed out waiting for {what}.");
+            Thread.Sleep(50);
+        }
     }
 
     [Fact]

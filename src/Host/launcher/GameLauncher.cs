@@ -28,9 +28,6 @@ public partial class GameLauncher : UGlobalSingleton<GameLauncher>
     public UpdateView? updater;
     public string formatStr = "{0}/{1}MB({2}%)";
 
-    /// <summary>Starts the scripts with a progress callback (fraction 0..1); the script environment installs it.</summary>
-    public static Action<Action<float>>? StartScripts;
-
     static readonly Regex s_json = new(".json");
     static readonly Regex s_catalogName = new("catalog.*.json");
 
@@ -293,7 +290,7 @@ public partial class GameLauncher : UGlobalSingleton<GameLauncher>
         try { ResManager.Instance.AUnload(this); }
         catch (Exception e) { Log.Warning("Release of the launcher's content failed: {0}", e.Message); }
         LocalizationManager.Instance.LoadLocalizedText(null);
-        StartScripts?.Invoke(fraction => updater?.SetProgress(fraction * 10));
+        XLuaManager.Instance.RestartLua(fraction => updater?.SetProgress(fraction * 10));
     }
 
     void SS_SetEvent(string eventName)

@@ -24,7 +24,10 @@ public class ContentOperation : IYieldCondition
 
     public Exception? OperationException { get; private set; }
 
-    public float PercentComplete => IsDone ? 1f : Math.Clamp(m_progress?.Invoke() ?? 0f, 0f, 1f);
+    /// <summary>1 only once the operation is done: work that finished off-thread is not done until the main thread hears of it.</summary>
+    public float PercentComplete => IsDone ? 1f : Math.Clamp(m_progress?.Invoke() ?? 0f, 0f, AlmostDone);
+
+    const float AlmostDone = 0.9999f;
 
     public bool KeepWaiting => !IsDone;
 

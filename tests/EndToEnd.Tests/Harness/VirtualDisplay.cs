@@ -39,7 +39,30 @@ public sealed class VirtualDisplay : IDisposable
         return PngImage.Load(path);
     }
 
-    public void Click(int x, int y) => Run("xdotool", "mousemove", "--sync", x.ToString(), y.ToString(), "click", "1");
+    /// <summary>A click as a person makes it: the button stays down for a few frames.</summary>
+    /// <summary>
+    /// Takes screenshots into <paramref name="folder"/> until <paramref name="ok"/> holds, so that a slow frame does not
+    /// fail a test; gives up after <paramref name="timeout"/> (two minutes by default).
+    /// </summary>
+    public PngImage ScreenUntil(string folder, Func<PngImage, bool> ok, string what, TimeSpan? timeout = null)
+    {
+        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromMinutes(2));
+        for (int i = 0; ; i++)
+        {
+            var shot = Screenshot(Path.Combine(folder, $"screen-{Number}-{i % 4}.png"));
+            if (ok(shot)) return shot;
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"The screen never showed {what}.");
+            Thread.Sleep(200);
+        }
+    }
+
+    public void Click(int x, int y)
+    {
+        Run("xdotool", "mousemove", "--sync", x.ToString(), y.ToString());
+        Run("xdotool", "mousedown", "1");
+        Thread.Sleep(120);
+        Run("xdotool", "mouseup", "1");
+    }
 
     public void Drag(int x0, int y0, int x1, int y1, int steps = 12)
     {

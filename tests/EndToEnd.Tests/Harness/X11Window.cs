@@ -3,8 +3,8 @@ using System.Runtime.InteropServices;
 namespace EndToEnd.Tests.Harness;
 
 /// <summary>
-/// Asks a window to close the way a window manager's close button does (a WM_DELETE_WINDOW message), which
-/// xdotool cannot send without a window manager.
+/// What a window manager would do and xdotool cannot without one: ask a window to close as its close button
+/// does (a WM_DELETE_WINDOW message), take the focus away from every window.
 /// </summary>
 public static class X11Window
 {
@@ -23,12 +23,35 @@ public static class X11Window
     static extern int XFlush(IntPtr display);
 
     [DllImport("libX11.so.6")]
+    static extern ulong XDefaultRootWindow(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    static extern int XSetInputFocus(IntPtr display, ulong focus, int revertTo, ulong time);
+
+    [DllImport("libX11.so.6")]
     static extern int XCloseDisplay(IntPtr display);
+
+    /// <summary>Moves the keyboard focus to the root window, away from every application window.</summary>
+    public static void FocusRoot(string displayName)
+    {
+        var display = Open(displayName);
+        try
+        {
+            XSetInputFocus(display, XDefaultRootWindow(display), 2, 0);
+            XFlush(display);
+        }
+        finally { XCloseDisplay(display); }
+    }
+
+    static IntPtr Open(string displayName)
+    {
+        var display = XOpenDisplay(displayName);
+        return display != IntPtr.Zero ? display : throw new InvalidOperationException($"Failed to open display '{displayName}'.");
+    }
 
     public static void RequestClose(string displayName, ulong window)
     {
-        var display = XOpenDisplay(displayName);
-        if (display == IntPtr.Zero) throw new InvalidOperationException($"Failed to open display '{displayName}'.");
+        var display = Open(displayName);
         try
         {
             // XClientMessageEvent inside a 192-byte XEvent (LP64): type, serial, send_event, display, window,

@@ -61,4 +61,15 @@ public class RtlShapingTests
         Assert.Equal(0xFE8E, layout.Glyphs[0].Codepoint);
         Assert.Equal(0xFEB3, layout.Glyphs[^1].Codepoint);
     }
+
+    [Fact]
+    public void RtlLabelKeepsTheOrderOfATextWithoutRightToLeftLetters()
+    {
+        var w = new UiWorld();
+        var label = w.AddGraphic<RtlText>("Rtl", 0, 0, 10000, 100);
+        label.Value = "Hello, world.";
+        var glyphs = label.Layout.Glyphs;
+        Assert.Equal('H', glyphs[0].Codepoint);
+        Assert.Equal('.', glyphs[^1].Codepoint);
+    }
 }

@@ -46,7 +46,7 @@ public sealed class ContentBuildTests : IClassFixture<BuiltGame>
         using var bundle = new BundleScope(Path.Combine(m_game.RuntimeDir, "configs.bundle"));
         using var doc = JsonDocument.Parse(bundle.Bundle.ReadBytes(ContentBuild.LuaMapFileKey));
         var list = doc.RootElement.GetProperty("target").EnumerateArray().Select(e => e.GetString()).ToList();
-        Assert.Equal(["Assets/Scripts/Dispose.txt", "Assets/Scripts/Game/Hero.txt", "Assets/Scripts/Game/UI/Login.txt", "Assets/Scripts/Game/Util.txt", "Assets/Scripts/Main.txt"], list);
+        Assert.Equal(["Assets/Scripts/Dispose.txt", "Assets/Scripts/Game/Hero.txt", "Assets/Scripts/Game/UI/Login.txt", "Assets/Scripts/Game/UI/Welcome.txt", "Assets/Scripts/Game/Util.txt", "Assets/Scripts/Main.txt"], list);
         Assert.Single(doc.RootElement.EnumerateObject());
     }
 

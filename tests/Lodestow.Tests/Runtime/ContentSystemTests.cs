@@ -154,6 +154,25 @@ public sealed class ContentSystemTests : IClassFixture<BuiltGame>, IDisposable
     }
 
     [Fact]
+    public void A_download_reports_complete_only_once_the_main_thread_has_seen_it_end()
+    {
+        ContentSystem.Transport = new FolderTransport(m_game.CdnDir);
+        RuntimeProperties.SetPropertyValue(ContentWorld.CdnProperty, FolderTransport.BaseUrl);
+        ContentWorld.Initialize();
+        string[] keys = ["Assets/Scripts/Main.txt"];
+        var size = ContentSystem.GetDownloadSizeAsync(keys).Result;
+        var download = ContentSystem.DownloadDependenciesAsync(keys);
+        // The transfer ends off the main thread; until a frame delivers that, the handle is neither done nor at 100 %.
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (download.PercentComplete < 0.999f && DateTime.UtcNow < deadline) Thread.Sleep(5);
+        Assert.True(download.PercentComplete >= 0.999f, "the transfer did not finish");
+        Assert.False(download.IsDone);
+        Assert.True(download.PercentComplete < 1f, $"progress {download.PercentComplete} of {size} bytes before completion");
+        ContentWorld.Wait(download);
+        Assert.Equal((true, 1f), (download.IsDone, download.PercentComplete));
+    }
+
+    [Fact]
     public void Remote_bundles_are_measured_downloaded_into_the_cache_and_then_cost_nothing()
     {
         var transport = new FolderTransport(m_game.CdnDir);
