@@ -16,14 +16,17 @@ public sealed class FirstFrameMark
 
     FirstFrameMark(string line) => m_line = line;
 
-    /// <summary>Watches the log for <paramref name="line"/>; attach after the renderer so the mark follows the drawing.</summary>
-    public static void Attach(string? line)
+    /// <summary>Watches the log for <paramref name="line"/> from now on; null when there is no line to watch for.</summary>
+    public static FirstFrameMark? Watch(string? line)
     {
-        if (string.IsNullOrEmpty(line)) return;
+        if (string.IsNullOrEmpty(line)) return null;
         var mark = new FirstFrameMark(line);
         Log.Message += mark.OnMessage;
-        Engine.Loop.Render += mark.OnRender;
+        return mark;
     }
+
+    /// <summary>Starts marking frames; call once the renderer is attached, so the mark follows the drawing.</summary>
+    public void Arm() => Engine.Loop.Render += OnRender;
 
     void OnMessage(LogEntry entry)
     {
@@ -36,7 +39,7 @@ public sealed class FirstFrameMark
         Log.Message -= OnMessage;
         Engine.Loop.Render -= OnRender;
         var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
-        Log.Info("{0} '{1}' done, {2:F0} ms after process start", PREFIX, m_line, sinceStart.TotalMilliseconds);
+        Log.Info("{0} '{1}' done: frame {2}, {3:F0} ms after process start", PREFIX, m_line, FrameClock.FrameCount, sinceStart.TotalMilliseconds);
         Application.Quit();
     }
 }

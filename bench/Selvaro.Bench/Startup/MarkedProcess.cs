@@ -9,8 +9,8 @@ public static class MarkedProcess
     static readonly TimeSpan MarkTimeout = TimeSpan.FromMinutes(2);
     static readonly TimeSpan ExitTimeout = TimeSpan.FromSeconds(30);
 
-    /// <summary>Milliseconds from <see cref="Process.Start()"/> to the marker line on standard output or error.</summary>
-    public static double MillisecondsToLine(ProcessStartInfo start, string marker)
+    /// <summary>Milliseconds from <see cref="Process.Start()"/> to the marker line on standard output or error, and the line.</summary>
+    public static (double Milliseconds, string Line) TimeToLine(ProcessStartInfo start, string marker)
     {
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
@@ -18,12 +18,14 @@ public static class MarkedProcess
         var lines = new ConcurrentQueue<string>();
         using var seen = new ManualResetEventSlim();
         long markedAt = 0;
+        string markLine = "";
         void OnLine(object? sender, DataReceivedEventArgs e)
         {
             if (e.Data is null) return;
             if (!seen.IsSet && e.Data.Contains(marker, StringComparison.Ordinal))
             {
-                Interlocked.Exchange(ref markedAt, Stopwatch.GetTimestamp());
+                markedAt = Stopwatch.GetTimestamp();
+                markLine = e.Data;
                 seen.Set();
             }
             lines.Enqueue(e.Data);
@@ -46,7 +48,7 @@ public static class MarkedProcess
                 if (Stopwatch.GetElapsedTime(startedAt) > MarkTimeout)
                     throw Failure(start, $"no '{marker}' within {MarkTimeout.TotalSeconds:F0} s", lines);
             }
-            return Stopwatch.GetElapsedTime(startedAt, Interlocked.Read(ref markedAt)).TotalMilliseconds;
+            return (Stopwatch.GetElapsedTime(startedAt, markedAt).TotalMilliseconds, markLine);
         }
         finally
         {
