@@ -34,17 +34,7 @@ public sealed class UiGalleryTests : IDisposable
 
     static void HoldKey(VirtualDisplay display, string key) => display.Xdotool("keydown", key, "sleep", "0.15", "keyup", key);
 
-    PngImage ScreenUntil(VirtualDisplay display, Func<PngImage, bool> ok, string what)
-    {
-        var deadline = DateTime.UtcNow + Generous;
-        for (int i = 0; ; i++)
-        {
-            var shot = display.Screenshot(Path.Combine(m_dir, $"screen-{i % 4}.png"));
-            if (ok(shot)) return shot;
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"The screen never showed {what}.");
-            Thread.Sleep(200);
-        }
-    }
+    PngImage ScreenUntil(VirtualDisplay display, Func<PngImage, bool> ok, string what) => display.ScreenUntil(m_dir, ok, what, Generous);
 
     [Fact]
     public void Click_drag_type_and_scroll_show_on_screen()

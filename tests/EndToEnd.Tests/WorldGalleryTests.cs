@@ -29,18 +29,7 @@ public sealed class WorldGalleryTests : IDisposable
     static bool Purple((byte R, byte G, byte B, byte A) p) => p.R is > 50 and < 140 && p.G < 50 && p.B is > 60 and < 160;
     static bool Magenta((byte R, byte G, byte B, byte A) p) => p.R > 180 && p.G < 60 && p.B > 180;
 
-    /// <summary>Takes screenshots until <paramref name="ok"/> holds, so that a slow first frame does not fail the test.</summary>
-    PngImage ScreenUntil(VirtualDisplay display, Func<PngImage, bool> ok, string what)
-    {
-        var deadline = DateTime.UtcNow + Generous;
-        for (int i = 0; ; i++)
-        {
-            var shot = display.Screenshot(Path.Combine(m_dir, $"screen-{i % 4}.png"));
-            if (ok(shot)) return shot;
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"The screen never showed {what}.");
-            Thread.Sleep(200);
-        }
-    }
+    PngImage ScreenUntil(VirtualDisplay display, Func<PngImage, bool> ok, string what) => display.ScreenUntil(m_dir, ok, what, Generous);
 
     [Fact]
     public void Shows_meshes_particles_placeholder_and_the_highlighted_hit_and_survives_a_tiny_window()

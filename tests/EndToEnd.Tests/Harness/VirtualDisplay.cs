@@ -40,6 +40,22 @@ public sealed class VirtualDisplay : IDisposable
     }
 
     /// <summary>A click as a person makes it: the button stays down for a few frames.</summary>
+    /// <summary>
+    /// Takes screenshots into <paramref name="folder"/> until <paramref name="ok"/> holds, so that a slow frame does not
+    /// fail a test; gives up after <paramref name="timeout"/> (two minutes by default).
+    /// </summary>
+    public PngImage ScreenUntil(string folder, Func<PngImage, bool> ok, string what, TimeSpan? timeout = null)
+    {
+        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromMinutes(2));
+        for (int i = 0; ; i++)
+        {
+            var shot = Screenshot(Path.Combine(folder, $"screen-{Number}-{i % 4}.png"));
+            if (ok(shot)) return shot;
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"The screen never showed {what}.");
+            Thread.Sleep(200);
+        }
+    }
+
     public void Click(int x, int y)
     {
         Run("xdotool", "mousemove", "--sync", x.ToString(), y.ToString());

@@ -19,7 +19,6 @@ public sealed class UpdateWorld : IAsyncDisposable
     readonly ECDsa m_key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
     readonly List<RunningProcess> m_apps = new();
     int m_builds;
-    int m_shots;
 
     UpdateWorld(string root)
     {
@@ -108,20 +107,7 @@ public sealed class UpdateWorld : IAsyncDisposable
         }
     }
 
-    public PngImage Screenshot() => Display.Screenshot(Path.Combine(Root, $"screen-{m_shots++ % 8}.png"));
-
-    /// <summary>Takes screenshots until <paramref name="ok"/> holds (a slow frame must not fail the test).</summary>
-    public PngImage ScreenUntil(Func<PngImage, bool> ok, string what)
-    {
-        var deadline = DateTime.UtcNow + Generous;
-        while (true)
-        {
-            var shot = Screenshot();
-            if (ok(shot)) return shot;
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"The screen never showed {what}.");
-            Thread.Sleep(250);
-        }
-    }
+    public PngImage ScreenUntil(Func<PngImage, bool> ok, string what) => Display.ScreenUntil(Root, ok, what, Generous);
 
     /// <summary>Files under the cache folder whose names say they were never finished.</summary>
     public IEnumerable<string> PartialCacheFiles()
