@@ -5,7 +5,7 @@ namespace Selvaro.App;
 /// <summary>The command line of the app.</summary>
 public sealed record AppOptions
 {
-    public const string USAGE = "Usage: Selvaro [--headless] [--frames N] [--data-dir DIR] [--platform android|ios] [--scene NAME] [--package-dir DIR]";
+    public const string USAGE = "Usage: Selvaro [--headless] [--frames N] [--data-dir DIR] [--platform android|ios] [--scene NAME] [--package-dir DIR] [--quit-after-line TEXT]";
 
     public bool Headless { get; init; }
 
@@ -22,6 +22,9 @@ public sealed record AppOptions
 
     /// <summary>The package asset folder (where "aa/" lives); null uses the one shipped beside the executable.</summary>
     public string? PackageDir { get; init; }
+
+    /// <summary>Quits after the first frame drawn once a log line containing this text appeared (start-up measurements).</summary>
+    public string? QuitAfterLine { get; init; }
 
     /// <summary>Parses <paramref name="args"/>; on a bad argument gives null and the reason in <paramref name="error"/>.</summary>
     public static AppOptions? Parse(IReadOnlyList<string> args, out string error)
@@ -49,6 +52,10 @@ public sealed record AppOptions
                     options = options with { PackageDir = next };
                     i++;
                     break;
+                case "--quit-after-line" when !string.IsNullOrEmpty(next):
+                    options = options with { QuitAfterLine = next };
+                    i++;
+                    break;
                 case "--platform" when next is "android" or "ios":
                     options = options with { Platform = next == "android" ? RuntimePlatform.Android : RuntimePlatform.IPhone };
                     i++;
@@ -57,7 +64,7 @@ public sealed record AppOptions
                     options = options with { Scene = next };
                     i++;
                     break;
-                case "--frames" or "--data-dir" or "--platform" or "--scene" or "--package-dir":
+                case "--frames" or "--data-dir" or "--platform" or "--scene" or "--package-dir" or "--quit-after-line":
                     error = $"Failed to read option '{arg}': {(next is null ? "it needs a value" : $"'{next}' is not a valid value")}.";
                     return null;
                 default:

@@ -12,7 +12,7 @@ public static class DesktopHost
 {
     public const string NotchVariable = "SELVARO_SIMULATE_NOTCH";
 
-    public static int Run(AppOptions options)
+    public static int Run(AppOptions options, FirstFrameMark? mark)
     {
         DesktopBackend backend;
         try
@@ -31,6 +31,7 @@ public static class DesktopHost
         }
         using (backend)
         {
+            mark?.Arm();
             if (options.Scene is null) FirstScene.Open();
             else if (!Showcases.Open(options.Scene)) return 2;
             backend.Run(options.Frames);

@@ -16,9 +16,11 @@ public static class Program
             return 2;
         }
         ConsoleLogSink.Attach();
+        var mark = FirstFrameMark.Watch(options.QuitAfterLine);
         using var logFile = Startup.Configure(options);
         Startup.ReportVersionData();
-        if (!options.Headless) return DesktopHost.Run(options);
+        if (!options.Headless) return DesktopHost.Run(options, mark);
+        mark?.Arm();
         if (options.Scene is null) FirstScene.Open();
         else if (!Showcases.Open(options.Scene)) return 2;
         // A run without a frame count is paced like a real frame rate instead of spinning a core.

@@ -3,8 +3,8 @@ using KilnEngine.Scripting.Binding;
 namespace KilnEngine.Scripting;
 
 /// <summary>
-/// Host classes with the registered fast path: their invokers are compiled once, when registered, instead of on
-/// a member's first call. Any other public type still resolves through <c>CS</c> by reflection on first use.
+/// Host classes with the registered fast path: their members are resolved when registered, and each invoker is
+/// compiled on its member's first call. Any other public type still resolves through <c>CS</c> by reflection on first use.
 /// </summary>
 public static class LuaTypeRegistry
 {
@@ -19,7 +19,9 @@ public static class LuaTypeRegistry
             if (s_types.Contains(type)) return;
             s_types.Add(type);
         }
-        TypeBinding.For(type).Members.CompileAll();
+        // Compiling the whole surface up front took about a second of start-up (on a worker thread it still
+        // slowed the main thread down); scripts call a small part of it, so each invoker waits for its first call.
+        _ = TypeBinding.For(type).Members;
     }
 
     public static IReadOnlyList<Type> Registered

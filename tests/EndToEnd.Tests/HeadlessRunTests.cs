@@ -37,7 +37,20 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.DoesNotContain(secretKey, app.Output);
     }
 
+    [Fact]
+    public void Quit_after_line_ends_a_paced_run_with_the_first_frame_drawn_after_the_line()
+    {
+        using var app = Start(null, "--headless", "--data-dir", m_data, "--quit-after-line", "Version data");
+        Assert.True(app.WaitForExit(Generous), app.Tail());
+        Assert.Equal(0, app.ExitCode);
+        var lines = app.Lines.ToList();
+        // the line comes before the loop starts, so the first frame is the one
+        int mark = Assert.Single(lines.Select((l, i) => (l, i)), x => x.l.Contains("First frame after 'Version data' done: frame 1,")).i;
+        Assert.InRange(lines.FindIndex(l => l.Contains("Version data '")), 0, mark - 1);
+    }
+
     [Theory]
+    [InlineData("--quit-after-line")]
     [InlineData("--frames", "x")]
     [InlineData("--platform", "windows")]
     [InlineData("--unknown")]

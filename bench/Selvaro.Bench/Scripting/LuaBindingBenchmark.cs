@@ -26,6 +26,8 @@ public static unsafe class LuaBindingBenchmark
         ("property set", "local o = CS.Selvaro.Bench.Scripting.BenchTarget()", "o.Value = i"),
         ("vector constructor Vector3(1,2,3)", "local V = CS.KilnEngine.Vector3", "V(1, 2, 3)"),
         ("reflection-resolved method", "local o = CS.Selvaro.Bench.Scripting.ReflectedTarget()", "o:Add(1)"),
+        ("method look-up alone v = o.Add", "local o = CS.Selvaro.Bench.Scripting.BenchTarget(); local v", "v = o.Add"),
+        ("method call without the look-up f(o, 1)", "local o = CS.Selvaro.Bench.Scripting.BenchTarget(); local f = o.Add", "f(o, 1)"),
         ("floor: a bare userdata allocation", "local f = palloc", "f(1, 2, 3)"),
         ("error raised and caught", "local f = failing; local pcall = pcall", "pcall(f, i)"),
     ];

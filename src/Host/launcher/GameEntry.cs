@@ -36,7 +36,7 @@ public class GameEntry : Behaviour
         yield return null;
     }
 
-    void FixScreenMatching(RectTransform canvas)
+    internal static void FixScreenMatching(RectTransform canvas)
     {
         float width = Screen.Width, height = Screen.Height;
         var safe = Screen.SafeArea;

@@ -129,7 +129,7 @@ public partial class GameLauncher : UGlobalSingleton<GameLauncher>
     }
 
     /// <summary>Empties the cached catalogs and hashes when one no longer matches its hash or belongs to an older app build.</summary>
-    static void ValidateCache()
+    internal static void ValidateCache()
     {
         var folder = GameDefine.ASSET_CACHED_PATH;
         var catalogs = Directory.GetFiles(folder, "*.json", SearchOption.TopDirectoryOnly);

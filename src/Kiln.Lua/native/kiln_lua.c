@@ -85,18 +85,20 @@ static int kiln_index(lua_State *L)
    the type's script name. The setter sees (object, key, value). */
 static int kiln_newindex(lua_State *L)
 {
-    if (lua_type(L, KILN_UPVALUE(1)) != KILN_TTABLE || lua_type(L, KILN_UPVALUE(2)) != KILN_TSTRING)
+    if (lua_type(L, KILN_UPVALUE(1)) != KILN_TTABLE)
         return kiln_corrupted(L);
     lua_pushvalue(L, 2);
     if (lua_rawget(L, KILN_UPVALUE(1)) == KILN_TNIL)
     {
+        if (lua_type(L, KILN_UPVALUE(2)) != KILN_TSTRING)
+            return kiln_corrupted(L);
         const char *key = lua_type(L, 2) == KILN_TSTRING ? lua_tolstring(L, 2, 0) : "?";
         lua_pushfstring(L, "cannot set '%s' on %s: no writable property or field of that name", key,
                         lua_tolstring(L, KILN_UPVALUE(2), 0));
         return lua_error(L);
     }
+    /* The setter reads 1 and 3 only, so the number left at 4 needs no pop. */
     int id = (int)lua_tointegerx(L, -1, 0);
-    lua_settop(L, 3);
     int n = g_dispatch(L, id);
     if (n < 0)
         return lua_error(L);

@@ -97,6 +97,18 @@ public sealed class UpdateFlowTests
     }
 
     [Fact]
+    public async Task A_gateway_that_cuts_its_answer_leaves_no_content_server_and_the_flow_stops_silently()
+    {
+        await using var world = await UpdateWorld.StartAsync();
+        world.Server.Faults.Add([new FaultRule { Path = "/update_addr*", DropAfterBytes = 8 }]);
+        var app = world.StartApp();
+        app.WaitForLine("checkHandler status->Failed", UpdateWorld.Generous);
+        Assert.Contains(app.Lines, l => l.Contains("CDN URL->") && l.TrimEnd().EndsWith("CDN URL->", StringComparison.Ordinal));
+        Assert.DoesNotContain(app.Lines, l => l.Contains("Hint dialog: "));
+        Assert.False(app.HasExited);
+    }
+
+    [Fact]
     public async Task The_custom_downloader_path_and_the_persian_channel_reach_the_game()
     {
         await using var world = await UpdateWorld.StartAsync();
