@@ -26,11 +26,16 @@ public sealed class UiGalleryTests : IDisposable
     static bool Light((byte R, byte G, byte B, byte A) p) => p.R > 170 && p.G > 170 && p.B > 160;
 
     /// <summary>
-    /// A click whose button stays down for a moment: xdotool's own click releases within microseconds, faster
-    /// than one frame, and a window polled once per frame would never see the button down.
+    /// A click whose button stays down until the app has seen it: xdotool's own click releases within microseconds,
+    /// and a window polled once per frame sees only the state at the poll, so a release before a slow frame loses it.
     /// </summary>
-    static void Tap(VirtualDisplay display, int x, int y) =>
-        display.Xdotool("mousemove", "--sync", x.ToString(), y.ToString(), "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+    static void Tap(VirtualDisplay display, RunningProcess app, int x, int y)
+    {
+        int mark = app.Lines.Count;
+        display.Xdotool("mousemove", "--sync", x.ToString(), y.ToString(), "mousedown", "1");
+        app.WaitForLine("Pointer down at", Generous, mark);
+        display.Xdotool("mouseup", "1");
+    }
 
     static void HoldKey(VirtualDisplay display, string key) => display.Xdotool("keydown", key, "sleep", "0.15", "keyup", key);
 
@@ -51,7 +56,7 @@ public sealed class UiGalleryTests : IDisposable
         Assert.True(first.Count(Light, 466, 196, 368, 30) > 150, "the Persian line");
         Assert.Equal(0, first.Count(Green, 282, 122, 28, 28)); // the lamp starts grey
 
-        Tap(display, 156, 136);
+        Tap(display, app, 156, 136);
         app.WaitForLine("Button clicked 1", Generous);
         ScreenUntil(display, s => s.Count(Green, 282, 122, 28, 28) > 250, "the lamp lit by the button");
 
@@ -61,7 +66,7 @@ public sealed class UiGalleryTests : IDisposable
         ScreenUntil(display, s => s.Count(Orange, 330, 346, 70, 16) > 500, "the slider filled to its end");
 
         Assert.True(first.Count(Dark, 58, 416, 340, 32) < 20, "the input starts with its grey placeholder");
-        Tap(display, 230, 432);
+        Tap(display, app, 230, 432);
         display.Type("Selvaro");
         app.WaitForLine("Input value 'Selvaro'", Generous);
         ScreenUntil(display, s => s.Count(Dark, 58, 416, 340, 32) > 120, "the typed name in the input");
@@ -69,8 +74,12 @@ public sealed class UiGalleryTests : IDisposable
         app.WaitForLine("Input ended 'Selvaro'", Generous);
 
         var before = display.Screenshot(Path.Combine(m_dir, "before-scroll.png"))[1234, 124];
-        display.Scroll(1060, 220, 3);
-        app.WaitForLine("Scroll position 120", Generous);
+        // One notch at a time: the window reports one wheel movement per frame, so notches within one slow frame can merge.
+        for (int notch = 1; notch <= 3; notch++)
+        {
+            display.Scroll(1060, 220, 1);
+            app.WaitForLine($"Scroll position {notch * 40}$", Generous);
+        }
         var after = ScreenUntil(display, s => s[1234, 124] != before, "the scrolled list")[1234, 124];
         Assert.True(after.R < before.R, $"row 4 (darker) now shows at the top: {before} -> {after}");
         Assert.False(app.HasExited);

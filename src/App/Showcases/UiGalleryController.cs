@@ -36,6 +36,8 @@ public sealed class UiGalleryController : Behaviour
     protected override void OnFrame()
     {
         if (++m_frames == WarmUpFrames) Log.Info("UI gallery ready");
+        // lets a driver hold a press until a frame has seen it, however slow the frames are
+        if (KilnEngine.Input.GetMouseButtonDown(0)) Log.Info("Pointer down at {0:F0}, {1:F0}", KilnEngine.Input.MousePosition.x, KilnEngine.Input.MousePosition.y);
         // report where the list comes to rest
         if (Scroll?.Content is { } content && !Scroll.IsDragging && Scroll.Velocity == Vector2.zero)
         {

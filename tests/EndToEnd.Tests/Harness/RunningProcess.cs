@@ -54,12 +54,15 @@ public sealed class RunningProcess : IDisposable
         m_newLine.Release();
     }
 
-    /// <summary>Waits until a line matching <paramref name="pattern"/> appears; fails with the output so far on time-out or exit.</summary>
-    public string WaitForLine(string pattern, TimeSpan? timeout = null)
+    /// <summary>
+    /// Waits until a line matching <paramref name="pattern"/> appears at or after line <paramref name="fromLine"/>
+    /// (pass <c>Lines.Count</c> to wait for a new one); fails with the output so far on time-out or exit.
+    /// </summary>
+    public string WaitForLine(string pattern, TimeSpan? timeout = null, int fromLine = 0)
     {
         var regex = new Regex(pattern);
         var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(90));
-        int seen = 0;
+        int seen = fromLine;
         while (true)
         {
             var lines = m_lines.ToArray();
