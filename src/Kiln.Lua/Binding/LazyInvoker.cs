@@ -1,7 +1,7 @@
 namespace KilnEngine.Scripting.Binding;
 
 /// <summary>
-/// A host function whose invoker is built the first time Lua calls it (or up front for registered classes), so
+/// A host function whose invoker is built the first time Lua calls it, so
 /// resolving a type by reflection costs nothing for the members a script never touches.
 /// </summary>
 sealed class LazyInvoker

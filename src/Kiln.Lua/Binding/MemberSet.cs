@@ -15,14 +15,6 @@ sealed class MemberSet
 
     public int Constructor { get; set; } = -1;
 
-    /// <summary>Compiles every member now instead of at its first call (the registered fast path).</summary>
-    public List<LazyInvoker> Invokers { get; } = [];
-
     /// <summary>"Name kind" lines for the surface listing.</summary>
     public SortedSet<string> Description { get; } = new(StringComparer.Ordinal);
-
-    public void CompileAll()
-    {
-        foreach (var invoker in Invokers) invoker.Compile();
-    }
 }

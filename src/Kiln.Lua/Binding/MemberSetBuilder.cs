@@ -28,12 +28,12 @@ static class MemberSetBuilder
             var methods = MostDerived(group).ToList();
             if (s_operators.TryGetValue(name, out var meta))
             {
-                set.Operators[meta] = Add(set, () => Overloads(methods, Q(name), 1, ignoreExtra: true));
+                set.Operators[meta] = Lazy(() => Overloads(methods, Q(name), 1, ignoreExtra: true));
                 set.Description.Add("O " + name);
                 continue;
             }
             if (methods[0].IsSpecialName && name is not ("get_Item" or "set_Item")) continue;
-            var id = Add(set, () => Overloads(methods, Q(name), isStatic ? 1 : 2));
+            var id = Lazy(() => Overloads(methods, Q(name), isStatic ? 1 : 2));
             if (isStatic) set.StaticMethods.TryAdd(name, id);
             else set.InstanceMethods.TryAdd(name, id);
             set.Description.Add((isStatic ? "S " : "I ") + name);
@@ -44,22 +44,22 @@ static class MemberSetBuilder
             var get = p.GetMethod is { IsPublic: true } ? p.GetMethod : null;
             var setm = p.SetMethod is { IsPublic: true } ? p.SetMethod : null;
             bool isStatic = (get ?? setm)!.IsStatic;
-            if (get is not null) (isStatic ? set.StaticGetters : set.InstanceGetters).TryAdd(p.Name, Add(set, () => InvokerCompiler.Getter(p, Q(p.Name))));
-            if (setm is not null) (isStatic ? set.StaticSetters : set.InstanceSetters).TryAdd(p.Name, Add(set, () => InvokerCompiler.Setter(p, Q(p.Name))));
+            if (get is not null) (isStatic ? set.StaticGetters : set.InstanceGetters).TryAdd(p.Name, Lazy(() => InvokerCompiler.Getter(p, Q(p.Name))));
+            if (setm is not null) (isStatic ? set.StaticSetters : set.InstanceSetters).TryAdd(p.Name, Lazy(() => InvokerCompiler.Setter(p, Q(p.Name))));
             set.Description.Add($"P {p.Name} ({(get is null ? "" : "r")}{(setm is null ? "" : "w")}){(isStatic ? " static" : "")}");
         }
 
         foreach (var f in MostDerived(type.GetFields(Public).Where(f => !IsRefLike(f.FieldType))))
         {
-            (f.IsStatic ? set.StaticGetters : set.InstanceGetters).TryAdd(f.Name, Add(set, () => InvokerCompiler.Getter(f, Q(f.Name))));
+            (f.IsStatic ? set.StaticGetters : set.InstanceGetters).TryAdd(f.Name, Lazy(() => InvokerCompiler.Getter(f, Q(f.Name))));
             bool writable = !f.IsInitOnly && !f.IsLiteral;
-            if (writable) (f.IsStatic ? set.StaticSetters : set.InstanceSetters).TryAdd(f.Name, Add(set, () => InvokerCompiler.Setter(f, Q(f.Name))));
+            if (writable) (f.IsStatic ? set.StaticSetters : set.InstanceSetters).TryAdd(f.Name, Lazy(() => InvokerCompiler.Setter(f, Q(f.Name))));
             set.Description.Add($"P {f.Name} ({(writable ? "rw" : "r")}){(f.IsStatic ? " static" : "")}");
         }
 
         foreach (var ev in type.GetEvents(Public))
         {
-            var id = Add(set, () => new EventInvoker(ev, Q(ev.Name)).Invoke);
+            var id = Lazy(() => new EventInvoker(ev, Q(ev.Name)).Invoke);
             if (ev.AddMethod!.IsStatic) set.StaticMethods.TryAdd(ev.Name, id);
             else set.InstanceMethods.TryAdd(ev.Name, id);
             set.Description.Add("E " + ev.Name);
@@ -70,19 +70,14 @@ static class MemberSetBuilder
             var ctors = type.GetConstructors().Where(c => c.GetParameters().All(p => Usable(p.ParameterType))).ToList<MethodBase>();
             if (ctors.Count > 0 || type.IsValueType)
             {
-                set.Constructor = Add(set, () => Constructor(type, ctors, binding.Name));
+                set.Constructor = Lazy(() => Constructor(type, ctors, binding.Name));
                 set.Description.Add("C " + binding.Name.Split('.')[^1]);
             }
         }
         return set;
     }
 
-    static int Add(MemberSet set, Func<LuaCallback> build)
-    {
-        var invoker = new LazyInvoker(build);
-        set.Invokers.Add(invoker);
-        return invoker.Id;
-    }
+    static int Lazy(Func<LuaCallback> build) => new LazyInvoker(build).Id;
 
     static LuaCallback Overloads(List<MethodInfo> methods, string member, int firstArg, bool ignoreExtra = false) =>
         methods.Count == 1
