@@ -17,6 +17,9 @@ public sealed class ContentBundleDownloadHandler : DownloadHandler
     string? m_temp, m_received;
     ContentBundle? m_bundle;
 
+    /// <summary>Start of the names of this process's temporary files of in-memory bundles; the process id tells whose a leftover is.</summary>
+    internal static string TempPrefix { get; } = $"selvaro-bundle-{Environment.ProcessId}-";
+
     /// <summary>A bundle kept only in memory once opened.</summary>
     public ContentBundleDownloadHandler(uint crc) => m_crc = crc;
 
@@ -54,7 +57,7 @@ public sealed class ContentBundleDownloadHandler : DownloadHandler
     {
         m_temp = m_cache is { } c
             ? BundleCache.TempPathFor(c.Name, c.Hash)
-            : Path.Combine(Path.GetTempPath(), "selvaro-bundle-" + Guid.NewGuid().ToString("N") + ".part");
+            : Path.Combine(Path.GetTempPath(), $"{TempPrefix}{Guid.NewGuid():N}.part");
         m_file = new FileStream(m_temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16);
     }
 

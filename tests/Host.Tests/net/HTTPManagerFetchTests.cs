@@ -38,7 +38,7 @@ public sealed class HTTPManagerFetchTests : DownloadTestBase
     {
         Cdn.Add("bundles/hello.bundle", s_bundle);
         Cdn.Add("bundles/broken.bundle", Encoding.UTF8.GetBytes("not a zip"));
-        int tempFiles = Directory.GetFiles(Path.GetTempPath(), "selvaro-bundle-*").Length;
+        int tempFiles = Directory.GetFiles(Path.GetTempPath(), ContentBundleDownloadHandler.TempPrefix + "*").Length;
 
         var ok = Run<ContentBundle>((s, f) => HTTPManager.Instance.GetAssetBundle(Server.BaseUrl + "/bundles/hello.bundle", s, f));
         Assert.Contains("Assets/Res/hello.txt", ok.Value!.AssetNames);
@@ -49,7 +49,7 @@ public sealed class HTTPManagerFetchTests : DownloadTestBase
 
         var broken = Run<ContentBundle>((s, f) => HTTPManager.Instance.GetAssetBundle(Server.BaseUrl + "/bundles/broken.bundle", s, f));
         Assert.Equal(200, broken.Failure!.Value.Code);
-        Assert.Equal(tempFiles, Directory.GetFiles(Path.GetTempPath(), "selvaro-bundle-*").Length);
+        Assert.Equal(tempFiles, Directory.GetFiles(Path.GetTempPath(), ContentBundleDownloadHandler.TempPrefix + "*").Length);
     }
 
     [Fact]
