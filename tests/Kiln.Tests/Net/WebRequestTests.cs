@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Net.Sockets;
 using System.Text;
 using KilnEngine;
 using KilnEngine.Networking;
@@ -82,7 +83,8 @@ public sealed class WebRequestTests : IClassFixture<LoopbackServer>
     [Fact]
     public void A_refused_connection_is_a_connection_error()
     {
-        using var request = Run(WebRequest.Get($"http://127.0.0.1:{ClosedPort()}/text"));
+        using var closed = BoundNotListening(out int port);
+        using var request = Run(WebRequest.Get($"http://127.0.0.1:{port}/text"));
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
         Assert.Equal("Cannot connect to destination host", request.Error);
         Assert.Equal(0, request.ResponseCode);
@@ -249,12 +251,15 @@ public sealed class WebRequestTests : IClassFixture<LoopbackServer>
         Assert.Equal("Request aborted", request.Error);
     }
 
-    internal static int ClosedPort()
+    /// <summary>
+    /// A loopback port bound but not listening: connecting is refused, and while the socket is held no other
+    /// process can start listening there (a port merely probed free could be taken before the test connects).
+    /// </summary>
+    static Socket BoundNotListening(out int port)
     {
-        using var socket = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        socket.Start();
-        int port = ((System.Net.IPEndPoint)socket.LocalEndpoint).Port;
-        socket.Stop();
-        return port;
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        port = ((System.Net.IPEndPoint)socket.LocalEndPoint!).Port;
+        return socket;
     }
 }
