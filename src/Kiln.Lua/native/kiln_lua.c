@@ -87,6 +87,8 @@ static int kiln_newindex(lua_State *L)
 {
     if (lua_type(L, KILN_UPVALUE(1)) != KILN_TTABLE)
         return kiln_corrupted(L);
+    /* Exactly (object, key, value) below the setter's number, even when a script calls this by hand. */
+    lua_settop(L, 3);
     lua_pushvalue(L, 2);
     if (lua_rawget(L, KILN_UPVALUE(1)) == KILN_TNIL)
     {
@@ -97,7 +99,6 @@ static int kiln_newindex(lua_State *L)
                         lua_tolstring(L, KILN_UPVALUE(2), 0));
         return lua_error(L);
     }
-    /* The setter reads 1 and 3 only, so the number left at 4 needs no pop. */
     int id = (int)lua_tointegerx(L, -1, 0);
     int n = g_dispatch(L, id);
     if (n < 0)

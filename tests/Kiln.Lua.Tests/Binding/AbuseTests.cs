@@ -39,6 +39,14 @@ public sealed class AbuseTests : IDisposable
     }
 
     [Fact]
+    public void A_setter_called_by_hand_without_its_value_raises_and_changes_nothing()
+    {
+        var e = Assert.Throws<LuaException>(() => m_env.DoString("c = C(7); debug.getmetatable(c).__newindex(c, 'Value')"));
+        Assert.Contains("integer expected, got nil", e.Message);
+        Assert.Equal(7L, LuaAssert.Eval(m_env, "c.Value"));
+    }
+
+    [Fact]
     public void Host_calls_work_from_coroutines()
     {
         Assert.Equal(7L, LuaAssert.Eval(m_env, """
