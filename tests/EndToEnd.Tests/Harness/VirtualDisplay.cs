@@ -39,7 +39,6 @@ public sealed class VirtualDisplay : IDisposable
         return PngImage.Load(path);
     }
 
-    /// <summary>A click as a person makes it: the button stays down for a few frames.</summary>
     /// <summary>
     /// Takes screenshots into <paramref name="folder"/> until <paramref name="ok"/> holds, so that a slow frame does not
     /// fail a test; gives up after <paramref name="timeout"/> (two minutes by default).
@@ -56,11 +55,15 @@ public sealed class VirtualDisplay : IDisposable
         }
     }
 
+    /// <summary>
+    /// A click as a person makes it. The window sees the button only at its once-per-frame poll, so the button stays
+    /// down long enough for a slow frame on a loaded machine to see it.
+    /// </summary>
     public void Click(int x, int y)
     {
         Run("xdotool", "mousemove", "--sync", x.ToString(), y.ToString());
         Run("xdotool", "mousedown", "1");
-        Thread.Sleep(120);
+        Thread.Sleep(500);
         Run("xdotool", "mouseup", "1");
     }
 
