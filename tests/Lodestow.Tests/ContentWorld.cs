@@ -25,19 +25,7 @@ public sealed class ContentWorld : IDisposable
     public string DataDir { get; }
 
     /// <summary>Steps frames until <paramref name="done"/> holds; fails after a generous time.</summary>
-    public static int Until(Func<bool> done, double seconds = 60)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        int frames = 0;
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"Condition not met within {seconds} s ({frames} frames).");
-            Engine.Loop.Step(1f / 60f);
-            frames++;
-            Thread.Sleep(1);
-        }
-        return frames;
-    }
+    public static int Until(Func<bool> done, double seconds = 60) => Engine.Loop.StepUntil(done, TimeSpan.FromSeconds(seconds));
 
     public static ContentHandle Wait(ContentHandle handle)
     {

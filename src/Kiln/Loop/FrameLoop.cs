@@ -207,6 +207,26 @@ public sealed class FrameLoop
         return ran;
     }
 
+    /// <summary>
+    /// Steps fixed frames until <paramref name="done"/> holds and returns how many ran, giving other threads a moment
+    /// between frames so that their results can be posted back. Throws <see cref="TimeoutException"/> once
+    /// <paramref name="timeout"/> has passed: for tools and tests that wait on work finishing elsewhere.
+    /// </summary>
+    public int StepUntil(Func<bool> done, TimeSpan timeout, float fixedStep = 1f / 60f)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        int frames = 0;
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException($"Failed to reach the awaited condition: not met within {timeout.TotalSeconds} s ({frames} frames).");
+            Step(fixedStep);
+            frames++;
+            Thread.Sleep(1);
+        }
+        return frames;
+    }
+
     static void Raise(Action? handlers)
     {
         if (handlers is null) return;

@@ -113,4 +113,13 @@ public class FrameTaskTests
         op.Completed += _ => late = true; // added after completion: runs at once
         Assert.True(late);
     }
+
+    [Fact]
+    public void Stepping_until_a_condition_counts_frames_and_gives_up_loudly_after_its_time()
+    {
+        int frames = 0;
+        Assert.Equal(3, Engine.Loop.StepUntil(() => ++frames > 3, TimeSpan.FromSeconds(60)));
+        var e = Assert.Throws<TimeoutException>(() => Engine.Loop.StepUntil(() => false, TimeSpan.FromMilliseconds(30)));
+        Assert.Contains("not met within", e.Message);
+    }
 }
