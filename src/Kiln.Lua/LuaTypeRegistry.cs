@@ -33,15 +33,28 @@ public static class LuaTypeRegistry
     /// The surface scripts reach through the registered types, one line per member ("Type: kind Name"),
     /// sorted; kinds are S (static), I (instance), P (property or field, r/w), E (event), C (constructor), O (operator).
     /// </summary>
-    public static string Describe()
+    public static string Describe() => Describe([]);
+
+    /// <summary>
+    /// As <see cref="Describe()"/>, followed by <paramref name="byName"/>: unregistered types that scripts reach by name
+    /// (marked "(by name)"), so a change to what they expose is reviewed too.
+    /// </summary>
+    public static string Describe(IEnumerable<Type> byName)
     {
         var lines = new List<string>();
-        foreach (var t in Registered.OrderBy(TypeBinding.ScriptName, StringComparer.Ordinal))
-        {
-            var name = TypeBinding.ScriptName(t);
-            lines.Add(name + (TypeBinding.For(t).IsValue ? " (value)" : ""));
-            lines.AddRange(TypeBinding.For(t).Members.Description.Select(d => "  " + d));
-        }
+        var registered = Registered;
+        AddTypes(lines, registered, "");
+        AddTypes(lines, byName.Except(registered), " (by name)");
         return string.Join("\n", lines) + "\n";
+    }
+
+    static void AddTypes(List<string> lines, IEnumerable<Type> types, string mark)
+    {
+        foreach (var t in types.OrderBy(TypeBinding.ScriptName, StringComparer.Ordinal))
+        {
+            var binding = TypeBinding.For(t);
+            lines.Add(TypeBinding.ScriptName(t) + (binding.IsValue ? " (value)" : "") + mark);
+            lines.AddRange(binding.Members.Description.Select(d => "  " + d));
+        }
     }
 }

@@ -128,7 +128,7 @@ public static class ContentBuild
     /// <summary>The type name the catalog records for a file, by extension.</summary>
     public static string AssetTypeOf(string key) => Path.GetExtension(key).ToLowerInvariant() switch
     {
-        ".template" or ".prefab" => "KilnEngine.Node",
+        ".template" => "KilnEngine.Node",
         ".kiln" => typeof(SceneDocument).FullName!,
         ".png" => "KilnEngine.Texture2D",
         ".spriteatlas" => "KilnEngine.SpriteAtlas",

@@ -7,8 +7,8 @@ namespace Selvaro.ContentBuilder;
 public static class SourceTree
 {
     static readonly UTF8Encoding s_strictUtf8 = new(false, throwOnInvalidBytes: true);
-    static readonly string[] s_documentExtensions = [".template", ".prefab", ".kiln"];
-    static readonly string[] s_jsonExtensions = [".json", ".spriteatlas", ".template", ".prefab", ".kiln"];
+    static readonly string[] s_documentExtensions = [".template", ".kiln"];
+    static readonly string[] s_jsonExtensions = [".json", ".spriteatlas", ".template", ".kiln"];
 
     /// <summary>Every file below "Assets/", keyed and sorted; throws <see cref="BuildException"/> for the first broken one.</summary>
     public static SortedDictionary<string, byte[]> Read(string sourceDir)
@@ -37,7 +37,7 @@ public static class SourceTree
             if (bytes.Length < 24 || !bytes.AsSpan(0, 8).SequenceEqual(sig)) throw Broken(key, "it is not a PNG image");
             return;
         }
-        if (ext is ".txt" or ".lua" or ".json" or ".spriteatlas" or ".template" or ".prefab" or ".kiln")
+        if (ext is ".txt" or ".lua" or ".json" or ".spriteatlas" or ".template" or ".kiln")
         {
             try { s_strictUtf8.GetString(bytes); }
             catch (DecoderFallbackException e) { throw Broken(key, $"it is not UTF-8 text (bad byte at {e.Index})"); }

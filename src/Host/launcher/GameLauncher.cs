@@ -289,7 +289,7 @@ public partial class GameLauncher : UGlobalSingleton<GameLauncher>
         try { ResManager.Instance.AUnload(this); }
         catch (Exception e) { Log.Warning("Release of the launcher's content failed: {0}", e.Message); }
         LocalizationManager.Instance.LoadLocalizedText(null);
-        XLuaManager.Instance.RestartLua(fraction => updater?.SetProgress(fraction * 10));
+        LuaManager.Instance.RestartLua(fraction => updater?.SetProgress(fraction * 10));
     }
 
     void SS_SetEvent(string eventName)

@@ -35,7 +35,7 @@ public static partial class KilnHelper
     /// The label's Arabic alignment when it has one; otherwise left and right swap and centred text stays.
     /// The row (upper, middle, lower) is kept.
     /// </summary>
-    public static void UpdateArabicHorizontalAlignment(TMPLocalization? txt)
+    public static void UpdateArabicHorizontalAlignment(TextLocalization? txt)
     {
         if (txt == null) return;
         int row = (int)txt.Alignment / 3, column = (int)txt.Alignment % 3;

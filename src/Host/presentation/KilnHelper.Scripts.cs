@@ -11,7 +11,7 @@ public static partial class KilnHelper
     public static LuaTable StrToArray(string src)
     {
         ArgumentNullException.ThrowIfNull(src);
-        var env = XLuaManager.Instance.LuaEnv
+        var env = LuaManager.Instance.LuaEnv
             ?? throw new InvalidOperationException("Failed to make a script table of a string: the script environment is not running.");
         var table = env.NewTable(src.Length);
         for (int i = 0; i < src.Length; i++) table.Set(i + 1, src[i].ToString());

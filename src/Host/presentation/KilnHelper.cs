@@ -98,13 +98,13 @@ public static partial class KilnHelper
         if (cb is not null) toggle.OnValueChanged.AddListener(cb);
     }
 
-    public static void SetTMPInputValueChangeHandler(InputField input, Action<string>? cb)
+    public static void SetTextInputValueChangeHandler(InputField input, Action<string>? cb)
     {
         input.OnValueChanged.RemoveAllListeners();
         if (cb is not null) input.OnValueChanged.AddListener(cb);
     }
 
-    public static void SetTMPInputEndEditHandler(InputField input, Action<string>? cb)
+    public static void SetTextInputEndEditHandler(InputField input, Action<string>? cb)
     {
         input.OnEndEdit.RemoveAllListeners();
         if (cb is not null) input.OnEndEdit.AddListener(cb);

@@ -60,10 +60,17 @@ public static class ScriptSurface
         LuaTypeRegistry.Register(typeof(LocalizationManager));
     }
 
-    /// <summary>The registered surface, one line per member, for the approved listing.</summary>
+    /// <summary>Unregistered host classes that the game's scripts reach by name through <c>CS</c>.</summary>
+    public static readonly IReadOnlyList<Type> ReachedByName =
+    [
+        typeof(LuaManager), typeof(GameLauncher), typeof(GameScheduler), typeof(SDKManager), typeof(Downloader),
+        typeof(TimeHelper), typeof(ExceptionManager), typeof(TextLocalization),
+    ];
+
+    /// <summary>The surface, one line per member, for the approved listing: the registered classes, then those reached by name.</summary>
     public static string Describe()
     {
         Register();
-        return LuaTypeRegistry.Describe();
+        return LuaTypeRegistry.Describe(ReachedByName);
     }
 }

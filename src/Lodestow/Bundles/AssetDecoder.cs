@@ -9,7 +9,7 @@ namespace KilnEngine.Lodestow;
 /// </summary>
 public static class AssetDecoder
 {
-    public static readonly string[] TemplateExtensions = [".template", ".prefab"];
+    public static readonly string[] TemplateExtensions = [".template"];
     public const string SceneExtension = ".kiln";
 
     public static object? Decode(string assetName, byte[] bytes, Type wanted, ContentBundle source)

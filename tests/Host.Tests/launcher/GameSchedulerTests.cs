@@ -28,7 +28,7 @@ public class GameSchedulerTests
     public void A_load_queued_before_the_scheduler_starts_in_its_first_frame()
     {
         using var world = new PlatformWorld();
-        ResManager.Instance.LuaAPI_ALoadSync("Assets/Res/Nothing.prefab", "owner", null);
+        ResManager.Instance.LuaAPI_ALoadSync("Assets/Res/Nothing.template", "owner", null);
         world.Frame();
         Assert.Single(ResManager.Instance.WaitPool);
 
@@ -55,8 +55,8 @@ public class GameSchedulerTests
     public void Two_resets_leave_an_empty_queue_and_the_same_language()
     {
         using var world = new PlatformWorld("middleeast");
-        ResManager.Instance.LuaAPI_ALoadSync("Assets/Res/A.prefab", "owner", null);
-        ResManager.Instance.LuaAPI_ALoadSync("Assets/Res/B.prefab", "owner", null);
+        ResManager.Instance.LuaAPI_ALoadSync("Assets/Res/A.template", "owner", null);
+        ResManager.Instance.LuaAPI_ALoadSync("Assets/Res/B.template", "owner", null);
         var scheduler = GameScheduler.Instance;
         scheduler.Reset();
         Assert.Equal("Iran", LocalizationManager.CurrentLanguage);
@@ -85,7 +85,7 @@ public class GameSchedulerTests
         Assert.Equal("Iran", LocalizationManager.CurrentLanguage);
         GameDefine.VersionInfo.Reset(); // the next reset must show that quitting switches language again
         GameDefine.VersionInfo.SrcStr = "version = { [\"channel\"] = \"Default\" }";
-        ResManager.Instance.LuaAPI_ALoadSync("Assets/Res/A.prefab", "owner", null);
+        ResManager.Instance.LuaAPI_ALoadSync("Assets/Res/A.template", "owner", null);
         Application.Quit();
         Assert.Empty(ResManager.Instance.WaitPool);
         Assert.Equal("English", LocalizationManager.CurrentLanguage);

@@ -34,11 +34,11 @@ public sealed class LocalizationTests : IClassFixture<BuiltPackage>, IDisposable
     }
 
     /// <summary>A label set up before it is enabled, as content sets its fields.</summary>
-    static TMPLocalization Label(string textID, bool localised = true)
+    static TextLocalization Label(string textID, bool localised = true)
     {
         var node = new Node("Label " + textID);
         node.SetActive(false);
-        var label = node.AddComponent<TMPLocalization>();
+        var label = node.AddComponent<TextLocalization>();
         label.textID = textID;
         label.isLocalizationEnabled = localised;
         node.SetActive(true);

@@ -19,7 +19,7 @@ public sealed class RightToLeftTests : IDisposable
     [InlineData(TextAnchor.LowerRight, ArabicAlignmentOptions.Right, TextAnchor.LowerRight)]
     public void Arabic_alignment_wins_else_left_and_right_swap_keeping_the_row(TextAnchor before, ArabicAlignmentOptions arabic, TextAnchor after)
     {
-        var label = new Node("Label").AddComponent<TMPLocalization>();
+        var label = new Node("Label").AddComponent<TextLocalization>();
         label.Alignment = before;
         label.arabicAlignment = arabic;
         KilnHelper.UpdateArabicHorizontalAlignment(label);

@@ -11,12 +11,12 @@ public sealed class StrToArrayTests : IDisposable
     public StrToArrayTests()
     {
         Engine.Reset();
-        XLuaManager.Instance.LuaEnv = m_env;
+        LuaManager.Instance.LuaEnv = m_env;
     }
 
     public void Dispose()
     {
-        XLuaManager.Instance.LuaEnv = null;
+        LuaManager.Instance.LuaEnv = null;
         m_env.Dispose();
         Engine.Reset();
     }

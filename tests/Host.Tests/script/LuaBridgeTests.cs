@@ -41,14 +41,14 @@ public sealed class LuaBridgeTests : IDisposable
     LuaEnv Start(string main)
     {
         m_scripts.Add("Assets/Scripts/Main.txt", main).List("Assets/Scripts/Main.txt");
-        XLuaManager.Instance.RestartLua(null);
+        LuaManager.Instance.RestartLua(null);
         for (int i = 0; i < 6; i++)
         {
             ResManager.Instance.OnUpdate();
             Engine.Loop.Step(1f / 60f);
         }
-        Assert.True(XLuaManager.Instance.bInitCompleted);
-        return XLuaManager.Instance.LuaEnv!;
+        Assert.True(LuaManager.Instance.bInitCompleted);
+        return LuaManager.Instance.LuaEnv!;
     }
 
     static LuaBridge Attach(string scriptName, params LuaKeyValue[] values)

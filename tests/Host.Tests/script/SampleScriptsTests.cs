@@ -13,12 +13,12 @@ public sealed class SampleScriptsTests(BuiltPackage package) : IClassFixture<Bui
     {
         using var log = new LogCapture();
         using var content = new HostContent(package);
-        XLuaManager.Instance.RestartLua(null);
-        HostContent.FramesUntil(() => XLuaManager.Instance.bInitCompleted);
+        LuaManager.Instance.RestartLua(null);
+        HostContent.FramesUntil(() => LuaManager.Instance.bInitCompleted);
         HostContent.Frame();
         HostContent.Frame();
         var messages = log.Entries.Select(e => e.Message).ToList();
-        Assert.Contains("xlua preload lua file 6 successed, 0 failed!", messages);
+        Assert.Contains("preload lua file 6 successed, 0 failed!", messages);
         Assert.Contains("Main Awake", messages);
         Assert.Contains("Main Init hello from Game.Util, Login", messages);
 
@@ -32,7 +32,7 @@ public sealed class SampleScriptsTests(BuiltPackage package) : IClassFixture<Bui
         bridge.LuaKV = [new LuaKeyValue { Key = "speed", Value = 2.5f }];
         node.SetActive(true);
         Assert.Contains("Hero Hero1 awake on knight speed 2.5", log.Entries.Select(e => e.Message));
-        Assert.DoesNotContain(log.Errors, e => e.StartsWith("xLua exception", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Errors, e => e.StartsWith("Lua exception", StringComparison.Ordinal));
 
         Engine.Loop.RequestQuit();
         HostContent.Frame();

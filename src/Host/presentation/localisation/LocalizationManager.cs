@@ -79,7 +79,7 @@ public class LocalizationManager : Singleton<LocalizationManager>
     /// <summary>Back to no table, as at start-up (the manager lives for the process; tests start from here).</summary>
     internal void ClearTable() => dic = new();
 
-    public static void InitValue(TMPLocalization txtCtrl)
+    public static void InitValue(TextLocalization txtCtrl)
     {
         txtCtrl.Color = new Color(50f / 255f, 50f / 255f, 50f / 255f, 1f);
         txtCtrl.RectTransform.SizeDelta = new Vector2(160, 30);

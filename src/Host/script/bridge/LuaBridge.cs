@@ -23,7 +23,7 @@ public class LuaBridge : Behaviour
     {
         if (_luaObj is null)
         {
-            var env = XLuaManager.Instance.LuaEnv ?? throw new InvalidOperationException($"Failed to create script instance '{ScriptName}': the script environment is not running.");
+            var env = LuaManager.Instance.LuaEnv ?? throw new InvalidOperationException($"Failed to create script instance '{ScriptName}': the script environment is not running.");
             var cls = env.Global.Get<LuaMonoReflection>(ScriptName)
                 ?? throw new LuaException($"Failed to create script instance '{ScriptName}': no script class of that name.");
             _instName = cls.CreateInst(ScriptName);
@@ -37,7 +37,7 @@ public class LuaBridge : Behaviour
 
     LuaMonoReflection? GetInst(string className, string instName)
     {
-        var map = XLuaManager.Instance.LuaEnv?.Global.Get<LuaTable>("luaMonoMap");
+        var map = LuaManager.Instance.LuaEnv?.Global.Get<LuaTable>("luaMonoMap");
         return map?.Get<LuaTable>(className)?.Get<LuaMonoReflection>(instName);
     }
 

@@ -1,7 +1,7 @@
 namespace KilnEngine.UI;
 
 /// <summary>A right-to-left capable label that shows the text of its text id and follows language changes.</summary>
-public class TMPLocalization : RtlText
+public class TextLocalization : RtlText
 {
     public string textID = "";
     public bool isLocalizationEnabled;

@@ -14,7 +14,7 @@ namespace Common.Utils;
 /// "Main" and forwards the frame update, pause, quit and teardown to the scripts' global hooks. Host components
 /// notify the scripts through <see cref="DispathcLuaEvent"/>.
 /// </summary>
-public class XLuaManager : UGlobalSingleton<XLuaManager>
+public class LuaManager : UGlobalSingleton<LuaManager>
 {
     const string Chunk = "chunk";
     const int LoadsPerFrame = 20;
@@ -75,7 +75,7 @@ public class XLuaManager : UGlobalSingleton<XLuaManager>
         {
             if (handle.Result is not TextAsset list)
             {
-                Log.Error("xlua preload lua file {0} failed!", GameDefine.ASSET_LUA_MAP_FILES_BUILD);
+                Log.Error("preload lua file {0} failed!", GameDefine.ASSET_LUA_MAP_FILES_BUILD);
                 return;
             }
             StartTask(RestartLua(list.Text, update));
@@ -131,19 +131,19 @@ public class XLuaManager : UGlobalSingleton<XLuaManager>
             if (handle.Status == OperationStatus.Failed)
             {
                 m_failed++;
-                Log.Error("xlua preload lua file {0} failed!", key);
+                Log.Error("preload lua file {0} failed!", key);
             }
             if (handle.Result is TextAsset text) m_dictLuaCache[key] = text.Bytes;
             else
             {
                 m_failed++;
-                Log.Error("xlua preload lua file {0} failed!", key);
+                Log.Error("preload lua file {0} failed!", key);
             }
         }
         UnloadModule(ModuleName(key));
         if (m_current == m_total)
         {
-            Log.Info("xlua preload lua file {0} successed, {1} failed!", m_total, m_failed);
+            Log.Info("preload lua file {0} successed, {1} failed!", m_total, m_failed);
             ReloadMain();
             ResManager.Instance.AUnload(this);
         }
@@ -173,7 +173,7 @@ public class XLuaManager : UGlobalSingleton<XLuaManager>
     {
         if (m_pLuaEnv is null)
         {
-            Log.Error("xLua exception : {0}\n {1}", "no script environment", "");
+            Log.Error("Lua exception : {0}\n {1}", "no script environment", "");
             return;
         }
         try
@@ -283,7 +283,7 @@ public class XLuaManager : UGlobalSingleton<XLuaManager>
     }
 
     // The hooks are delegates of the environment: a script error inside one goes to its CallbackError handler
-    // (logged as "xLua exception"), so the frame loop goes on.
+    // (logged as "Lua exception"), so the frame loop goes on.
 
     /// <summary>Every frame: "Update" with the frame's time, then the environment's clean-up tick.</summary>
     protected override void OnFrame()
@@ -317,5 +317,5 @@ public class XLuaManager : UGlobalSingleton<XLuaManager>
 
     static void LogException(LuaException e) => LogException(e.Message, e.LuaStackTrace);
 
-    static void LogException(string message, string stack) => Log.Error("xLua exception : {0}\n {1}", message, stack);
+    static void LogException(string message, string stack) => Log.Error("Lua exception : {0}\n {1}", message, stack);
 }

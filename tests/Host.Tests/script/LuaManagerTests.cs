@@ -4,7 +4,7 @@ using KilnEngine.Lodestow;
 
 namespace Host.Tests.Script;
 
-public sealed class XLuaManagerTests : IDisposable
+public sealed class LuaManagerTests : IDisposable
 {
     const string Recorder = """
         calls = {}
@@ -20,7 +20,7 @@ public sealed class XLuaManagerTests : IDisposable
     readonly MemoryScripts m_scripts = new();
     readonly LogCapture m_log = new();
 
-    public XLuaManagerTests()
+    public LuaManagerTests()
     {
         Engine.Reset();
         ContentSystem.Reset();
@@ -40,15 +40,15 @@ public sealed class XLuaManagerTests : IDisposable
         Engine.Loop.Step(1f / 60f);
     }
 
-    static XLuaManager StartScripts(int frames = 8)
+    static LuaManager StartScripts(int frames = 8)
     {
-        var manager = XLuaManager.Instance;
+        var manager = LuaManager.Instance;
         manager.RestartLua(null);
         for (int i = 0; i < frames; i++) Frame();
         return manager;
     }
 
-    static List<string> Calls(XLuaManager m)
+    static List<string> Calls(LuaManager m)
     {
         var t = m.LuaEnv!.Global.Get<KilnEngine.Scripting.LuaTable>("calls")!;
         return Enumerable.Range(1, t.Length).Select(i => (string)m.LuaEnv.DoString($"return calls[{i}]")[0]!).ToList();
@@ -61,7 +61,7 @@ public sealed class XLuaManagerTests : IDisposable
         foreach (var k in keys) m_scripts.Add(k, "return {}");
         m_scripts.Add("Assets/Scripts/Main.txt", "return {}").List(keys);
         var progress = new List<float>();
-        XLuaManager.Instance.RestartLua(progress.Add);
+        LuaManager.Instance.RestartLua(progress.Add);
         for (int i = 0; i < 10; i++) Frame();
 
         var frameOf = m_scripts.Started.Where(s => s.Key.Contains("/M")).ToDictionary(s => s.Key, s => s.Frame);
@@ -73,7 +73,7 @@ public sealed class XLuaManagerTests : IDisposable
         }
         Assert.Equal(45, progress.Count);
         Assert.Equal(1f, progress[^1]);
-        Assert.Contains(m_log.Entries, e => e.Message == "xlua preload lua file 45 successed, 0 failed!");
+        Assert.Contains(m_log.Entries, e => e.Message == "preload lua file 45 successed, 0 failed!");
     }
 
     [Fact]
@@ -142,8 +142,8 @@ public sealed class XLuaManagerTests : IDisposable
             .List("Assets/Scripts/Main.txt", "Assets/Scripts/Missing.txt");
         var manager = StartScripts();
         Assert.True(manager.bInitCompleted);
-        Assert.Contains("xlua preload lua file Assets/Scripts/Missing.txt failed!", m_log.Errors);
-        Assert.Contains(m_log.Entries, e => e.Message == "xlua preload lua file 2 successed, 2 failed!");
+        Assert.Contains("preload lua file Assets/Scripts/Missing.txt failed!", m_log.Errors);
+        Assert.Contains(m_log.Entries, e => e.Message == "preload lua file 2 successed, 2 failed!");
     }
 
     [Theory]
@@ -156,7 +156,7 @@ public sealed class XLuaManagerTests : IDisposable
         m_scripts.Add("Assets/Scripts/Main.txt", "function Init() inited = true end " + main).List("Assets/Scripts/Main.txt");
         var manager = StartScripts();
         Assert.False(manager.bInitCompleted);
-        Assert.Contains(m_log.Errors, e => e.StartsWith("xLua exception : ", StringComparison.Ordinal) && e.Contains(message));
+        Assert.Contains(m_log.Errors, e => e.StartsWith("Lua exception : ", StringComparison.Ordinal) && e.Contains(message));
         Frame();
         Assert.Null(manager.LuaEnv!.Global["inited"]);
     }
@@ -180,13 +180,13 @@ public sealed class XLuaManagerTests : IDisposable
         m_scripts.Add("Assets/Scripts/Main.txt", """
             got = {}
             function Awake()
-              CS.Common.Utils.XLuaManager.Instance:SetDispathcLuaEventFunc(function(cmd, a, b)
+              CS.Common.Utils.LuaManager.Instance:SetDispathcLuaEventFunc(function(cmd, a, b)
                 got[#got + 1] = cmd .. ':' .. tostring(a) .. ':' .. tostring(b)
                 if cmd == 'BOOM' then error('dispatcher broke') end
               end)
             end
             """).List("Assets/Scripts/Main.txt");
-        XLuaManager.Instance.DispathcLuaEvent("EARLY");
+        LuaManager.Instance.DispathcLuaEvent("EARLY");
         var manager = StartScripts();
         ScriptEvents.Dispatch("FS_CMD_PLAY_SFX", "click", 3);
         manager.DispathcLuaEvent("BOOM");
@@ -207,7 +207,7 @@ public sealed class XLuaManagerTests : IDisposable
             """).List("Assets/Scripts/Main.txt");
         var manager = StartScripts();
         Assert.True(manager.bInitCompleted);
-        Assert.Contains(m_log.Errors, e => e.StartsWith("xLua exception : ", StringComparison.Ordinal) && e.Contains("callback broke") && e.Contains("stack traceback"));
+        Assert.Contains(m_log.Errors, e => e.StartsWith("Lua exception : ", StringComparison.Ordinal) && e.Contains("callback broke") && e.Contains("stack traceback"));
         Assert.Equal(true, manager.LuaEnv!.Global["second"]);
     }
 
@@ -232,6 +232,6 @@ public sealed class XLuaManagerTests : IDisposable
         KilnObject.DestroyImmediate(manager);
         Assert.True(env.IsDisposed);
         manager.SafeDoString("x = 2");
-        Assert.Contains(m_log.Errors, e => e.StartsWith("xLua exception : ", StringComparison.Ordinal));
+        Assert.Contains(m_log.Errors, e => e.StartsWith("Lua exception : ", StringComparison.Ordinal));
     }
 }
