@@ -25,6 +25,8 @@ public class DependencyDirectionTests
     [InlineData("App", "Lodestow", true)]
     [InlineData("Host", "Kiln.Desktop", false)]
     [InlineData("Kiln.Lua", "Kiln", false)]
+    [InlineData("Kiln.Lua", "Sproto", true)]
+    [InlineData("GameServer", "Kiln.Lua", false)]
     [InlineData("Lodestow", "Host", false)]
     [InlineData("DevServer", "Kiln", true)]
     [InlineData("DevServer", "App", false)]

@@ -11,11 +11,13 @@ public static class DependencyRules
         ["Kiln"] = [],
         ["Kiln.Desktop"] = ["Kiln"],
         ["Lodestow"] = ["Kiln"],
-        ["Kiln.Lua"] = [],
+        ["Sproto"] = [],
+        ["Kiln.Lua"] = ["Sproto"],
         ["Host"] = ["Kiln", "Lodestow", "Kiln.Lua"],
         ["App"] = ["Host", "Kiln.Desktop"],
         ["ContentBuilder"] = ["Lodestow", "Host"],
         ["DevServer"] = ["Lodestow", "Host"],
+        ["GameServer"] = ["Sproto"],
     };
 
     static readonly Dictionary<string, string[]> s_packageOwners = new()
