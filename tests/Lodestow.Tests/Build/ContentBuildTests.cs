@@ -45,7 +45,7 @@ public sealed class ContentBuildTests : IClassFixture<BuiltGame>
     {
         using var bundle = new BundleScope(Path.Combine(m_game.RuntimeDir, "configs.bundle"));
         using var doc = JsonDocument.Parse(bundle.Bundle.ReadBytes(ContentBuild.LuaMapFileKey));
-        var list = doc.RootElement.GetProperty("target").EnumerateArray().Select(e => e.GetString()).ToList();
+        var list = doc.RootElement.GetProperty("target").EnumerateArray().Select(e => e.GetString()!).ToList();
         var scripts = Directory.EnumerateFiles(Path.Combine(TestPaths.GameSource, "Assets", "Scripts"), "*.txt", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(TestPaths.GameSource, f).Replace('\\', '/')).Order(StringComparer.Ordinal).ToList();
         Assert.Contains("Assets/Scripts/Main.txt", list);
