@@ -102,6 +102,7 @@ public sealed class EventSystem : Behaviour
             foreach (var touch in KilnEngine.Input.Touches)
             {
                 if (touch.FingerId != pointerId) continue;
+                m_fingerHits.Clear();
                 UiSystem.Raycast(touch.Position, m_fingerHits);
                 return m_fingerHits.Count > 0;
             }
