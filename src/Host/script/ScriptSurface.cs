@@ -58,6 +58,8 @@ public static class ScriptSurface
         LuaTypeRegistry.Register(typeof(MaterialUtil));
         LuaTypeRegistry.Register(typeof(KilnObjectExtend));
         LuaTypeRegistry.Register(typeof(LocalizationManager));
+        LuaTypeRegistry.Register(typeof(EventTriggerListener));
+        LuaTypeRegistry.Register(typeof(TweenUtil));
         LuaTypeRegistry.Register(typeof(ScrollRectEx));
         LuaTypeRegistry.Register(typeof(ScrollRectDotsEx));
     }
