@@ -24,6 +24,7 @@ public static class ScriptSurface
     {
         if (s_registered) return;
         s_registered = true;
+        ScriptSandbox.Apply();
         RegisterValueTypes();
         RegisterClasses();
     }
@@ -71,6 +72,6 @@ public static class ScriptSurface
     public static string Describe()
     {
         Register();
-        return LuaTypeRegistry.Describe(ReachedByName);
+        return LuaTypeRegistry.Describe(ReachedByName) + "\nType rules for scripts and content (beyond the engine and host assemblies):\n" + ScriptSandbox.Describe();
     }
 }
