@@ -58,6 +58,7 @@ public static class ScriptSurface
         LuaTypeRegistry.Register(typeof(MaterialUtil));
         LuaTypeRegistry.Register(typeof(KilnObjectExtend));
         LuaTypeRegistry.Register(typeof(LocalizationManager));
+        LuaTypeRegistry.Register(typeof(EventTriggerListener));
         LuaTypeRegistry.Register(typeof(AnimationUtil));
         LuaTypeRegistry.Register(typeof(TweenUtil));
     }
