@@ -79,7 +79,7 @@ public sealed class UpdateWorld : IAsyncDisposable
         var env = Display.Environment;
         var list = gateways.Length > 0 ? gateways : [Server.GatewayUrl];
         for (int i = 0; i < list.Length; i++) env[$"SELVARO_Gateway__Dev__{i}"] = list[i];
-        var app = new RunningProcess("dotnet", [Repo.AppDll, "--data-dir", Data, "--package-dir", Package], env, AppContext.BaseDirectory);
+        var app = new RunningProcess("dotnet", [Repo.AppDll, "--log-level", "debug", "--data-dir", Data, "--package-dir", Package], env, AppContext.BaseDirectory);
         m_apps.Add(app);
         return app;
     }
