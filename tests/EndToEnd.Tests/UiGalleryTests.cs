@@ -84,5 +84,11 @@ public sealed class UiGalleryTests : IDisposable
         Assert.True(after.R < before.R, $"row 4 (darker) now shows at the top: {before} -> {after}");
         Assert.False(app.HasExited);
         Assert.DoesNotContain(app.Lines, l => l.Contains("[Error]"));
+
+        // Escape, shown on the scene's key line, quits through the app's quit.
+        display.Xdotool("key", "Escape");
+        app.WaitForLine("Window closed", Generous);
+        Assert.True(app.WaitForExit(Generous));
+        Assert.Equal(0, app.ExitCode);
     }
 }

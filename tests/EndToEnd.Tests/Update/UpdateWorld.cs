@@ -92,6 +92,16 @@ public sealed class UpdateWorld : IAsyncDisposable
         Display.Click(int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));
     }
 
+    /// <summary>Waits for the hint dialog and answers it with Enter (its one button has the focus).</summary>
+    public void PressEnterOnHint(RunningProcess app, int seen = 0)
+    {
+        WaitForLines(app, @"Hint dialog button at", seen + 1);
+        var window = Display.Xdotool("search", "--name", "Selvaro").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        Display.Xdotool("windowfocus", "--sync", window);
+        // held past a frame: a press and release between two polls of the window would not be seen
+        Display.Xdotool("keydown", "Return", "sleep", "0.2", "keyup", "Return");
+    }
+
     /// <summary>Waits until the app printed <paramref name="count"/> lines matching <paramref name="pattern"/>.</summary>
     public static List<string> WaitForLines(RunningProcess app, string pattern, int count)
     {
