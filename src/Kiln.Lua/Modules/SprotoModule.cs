@@ -7,12 +7,13 @@ namespace KilnEngine.Scripting.Modules;
 
 /// <summary>
 /// "sproto.core": newproto, deleteproto, dumpproto, querytype, encode, decode, pack, unpack, protocol, default,
-/// with the behaviour the sproto Lua library expects of its core. Schemas and types are host objects.
+/// with the behaviour the sproto Lua library expects of its core. Schemas and types reach scripts as light
+/// userdata handles, opaque to them, so the codec's own classes never cross into the script surface.
 /// </summary>
 static unsafe class SprotoModule
 {
     static readonly LuaModule s_module = new(
-        ("newproto", NewProto), ("deleteproto", static (e, l) => 0), ("dumpproto", DumpProto),
+        ("newproto", NewProto), ("deleteproto", DeleteProto), ("dumpproto", DumpProto),
         ("querytype", QueryType), ("encode", Encode), ("decode", Decode), ("pack", Pack), ("unpack", Unpack),
         ("protocol", Protocol), ("default", Default));
 
@@ -29,15 +30,54 @@ static unsafe class SprotoModule
         return new ReadOnlySpan<byte>(p, n);
     }
 
-    static T Arg<T>(LuaEnv env, IntPtr l, int idx, string fn) where T : class =>
-        env.ToHostObject(l, idx) as T ?? throw new LuaException($"bad argument #{idx} to '{fn}' ({(typeof(T) == typeof(SprotoSchema) ? "sproto" : "sproto type")} expected)");
+    static readonly object s_gate = new();
+    static readonly Dictionary<long, object> s_handles = [];
+    static readonly Dictionary<object, long> s_handleOf = new(ReferenceEqualityComparer.Instance);
+    static long s_nextHandle = 1;
+
+    static void PushHandle(IntPtr l, object? value)
+    {
+        if (value is null)
+        {
+            LuaApi.PushNil(l);
+            return;
+        }
+        long h;
+        lock (s_gate)
+        {
+            if (!s_handleOf.TryGetValue(value, out h))
+            {
+                h = s_nextHandle++;
+                s_handles[h] = value;
+                s_handleOf[value] = h;
+            }
+        }
+        LuaApi.PushLightUserdata(l, (IntPtr)h);
+    }
+
+    static T Arg<T>(LuaEnv env, IntPtr l, int idx, string fn) where T : class
+    {
+        object? value = null;
+        if (LuaApi.Type(l, idx) == LuaApi.TLightUserdata)
+            lock (s_gate) s_handles.TryGetValue((long)LuaApi.ToUserdata(l, idx), out value);
+        return value as T ?? throw new LuaException($"bad argument #{idx} to '{fn}' ({(typeof(T) == typeof(SprotoSchema) ? "sproto" : "sproto type")} expected)");
+    }
+
+    static int DeleteProto(LuaEnv env, IntPtr l)
+    {
+        var schema = Arg<SprotoSchema>(env, l, 1, "deleteproto");
+        lock (s_gate)
+            foreach (var item in new object[] { schema }.Concat(schema.Types))
+                if (s_handleOf.Remove(item, out long h)) s_handles.Remove(h);
+        return 0;
+    }
 
     static int NewProto(LuaEnv env, IntPtr l)
     {
         SprotoSchema schema;
         try { schema = SprotoSchema.Parse(Bytes(l, 1, "newproto")); }
         catch (FormatException e) { throw new LuaException("Invalid sproto schema: " + e.Message); }
-        env.PushAny(l, schema);
+        PushHandle(l, schema);
         return 1;
     }
 
@@ -64,7 +104,7 @@ static unsafe class SprotoModule
     {
         var schema = Arg<SprotoSchema>(env, l, 1, "querytype");
         var name = LuaApi.ToString(l, 2) ?? "";
-        env.PushAny(l, schema.FindType(name) ?? throw new LuaException("type " + name + " not found"));
+        PushHandle(l, schema.FindType(name) ?? throw new LuaException("type " + name + " not found"));
         return 1;
     }
 
@@ -86,8 +126,8 @@ static unsafe class SprotoModule
             if (p is null) return 0;
             LuaApi.PushInteger(l, p.Tag);
         }
-        env.PushAny(l, p.Request);
-        if (p.Response is not null) env.PushAny(l, p.Response);
+        PushHandle(l, p.Request);
+        if (p.Response is not null) PushHandle(l, p.Response);
         else if (p.Confirm) LuaApi.PushBoolean(l, true);
         else LuaApi.PushNil(l);
         return 3;

@@ -72,6 +72,10 @@ public abstract class KilnObject
         };
     }
 
+    /// <summary>The same copy for callers that cannot name a type argument (scripts).</summary>
+    public static KilnObject Instantiate(KilnObject original, Transform? parent = null, bool worldPositionStays = false) =>
+        Instantiate<KilnObject>(original, parent, worldPositionStays);
+
     /// <summary>Keeps the object's node alive across scene loads.</summary>
     public static void KeepAcrossScenes(KilnObject obj)
     {
