@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Game;
 using KilnEngine;
 using KilnEngine.Text;
@@ -45,7 +46,7 @@ public static class Startup
         else Log.Error("Failed to start the text engine: {0} Text is drawn as boxes (install the packages of tools/scripts/native-packages.txt).", error);
     }
 
-    /// <summary>Ctrl+C quits the app at the end of a frame, so quit hooks run and logs are complete.</summary>
+    /// <summary>Ctrl+C and a stop signal quit the app at the end of a frame, so quit hooks run and logs are complete.</summary>
     static void QuitOnInterrupt()
     {
         Console.CancelKeyPress += (_, e) =>
@@ -53,7 +54,14 @@ public static class Startup
             e.Cancel = true;
             MainThread.Post(Application.Quit);
         };
+        s_stopSignal = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            MainThread.Post(Application.Quit);
+        });
     }
+
+    static PosixSignalRegistration? s_stopSignal;
 
     /// <summary>Logs the packaged version data the host read (or that it found none and uses the defaults).</summary>
     public static void ReportVersionData()

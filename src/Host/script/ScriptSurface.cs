@@ -58,6 +58,9 @@ public static class ScriptSurface
         LuaTypeRegistry.Register(typeof(MaterialUtil));
         LuaTypeRegistry.Register(typeof(KilnObjectExtend));
         LuaTypeRegistry.Register(typeof(LocalizationManager));
+        LuaTypeRegistry.Register(typeof(EventTriggerListener));
+        LuaTypeRegistry.Register(typeof(AnimationUtil));
+        LuaTypeRegistry.Register(typeof(TweenUtil));
     }
 
     /// <summary>Unregistered host classes that the game's scripts reach by name through <c>CS</c>.</summary>
