@@ -21,6 +21,7 @@ public class BidiOrderTests
     [InlineData("بازی (Big War) جدید", "<) جدید|>Big War|<بازی (")]
     // the update dialog's version "1.0.0(1)": its bracketed build number is a number inside Persian text, so the
     // brackets around it take the Persian side and the two numbers read one after the other from the right
+    [InlineData("نسخه 1.0.0(1) محتوای بازی آماده", "<) محتوای بازی آماده|>1|<(|>1.0.0|<نسخه")]
     [InlineData("محتوای جدید (نسخه 1.0.0(1)) آماده", "<)) آماده|>1|<(|>1.0.0|<محتوای جدید (نسخه")]
     // a left-to-right paragraph keeps its order around an embedded Persian phrase
     [InlineData("Download سلام دنیا now", ">Download|<سلام دنیا|>now")]

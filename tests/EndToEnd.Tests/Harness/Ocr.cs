@@ -8,13 +8,13 @@ public static class Ocr
     /// <summary>
     /// The text tesseract reads with <paramref name="language"/> in a rectangle of a screenshot (pixels from the
     /// top-left), lines in reading order. Light text on a dark panel is turned dark on light and enlarged first,
-    /// the way tesseract reads best.
+    /// the way tesseract reads best. <paramref name="singleLine"/> reads the rectangle as one line (a title).
     /// </summary>
-    public static string Read(string png, string language, int x, int y, int width, int height)
+    public static string Read(string png, string language, int x, int y, int width, int height, bool singleLine = false)
     {
         var prepared = Path.ChangeExtension(png, ".ocr.png");
         Run("convert", [png, "-crop", $"{width}x{height}+{x}+{y}", "-colorspace", "Gray", "-negate", "-resize", "300%", prepared]);
-        return Run("tesseract", [prepared, "stdout", "-l", language, "--psm", "6"]);
+        return Run("tesseract", [prepared, "stdout", "-l", language, "--psm", singleLine ? "7" : "6"]);
     }
 
     static string Run(string tool, string[] args)

@@ -14,14 +14,14 @@ public sealed class PersianLauncherTests
 {
     static bool DialogDrawn(PngImage s) => s.Count(p => p.R + p.G + p.B > 120, 440, 160, 400, 400) > 20000;
 
-    /// <summary>The dialog's title and text in the 1280 x 720 window, read in Persian.</summary>
+    /// <summary>The dialog's title and its text (read apart: the rule between them confuses the reader) in the 1280 x 720 window.</summary>
     static string ReadDialog(UpdateWorld world, string name)
     {
         var folder = Path.Combine(AppContext.BaseDirectory, "screens");
         Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, name);
         world.Display.Screenshot(path);
-        return Ocr.Read(path, "fas", 480, 255, 320, 140);
+        return Ocr.Read(path, "fas", 480, 256, 320, 40, singleLine: true) + Ocr.Read(path, "fas", 480, 318, 320, 80);
     }
 
     [Fact]
@@ -35,14 +35,14 @@ public sealed class PersianLauncherTests
         UpdateWorld.WaitForLines(app, "Hint dialog button at", 1);
         world.ScreenUntil(DialogDrawn, "the update dialog");
         var update = ReadDialog(world, "persian-update-dialog.png");
-        foreach (var phrase in new[] { "به روزرسانی جدید", "محتوای جدید", "آماده دانلود", "حجم دانلود" })
+        foreach (var phrase in new[] { "به روزرسانی جدید", "محتوای بازی آماده دانلود است", "حجم دانلود", "اتصال به وای فای" })
             Assert.True(update.Contains(phrase, StringComparison.Ordinal), $"'{phrase}' not read in:\n{update}");
 
         world.ClickHintButton(app, 0);
         UpdateWorld.WaitForLines(app, "Hint dialog button at", 2);
         world.ScreenUntil(DialogDrawn, "the failure dialog");
         var failure = ReadDialog(world, "persian-failure-dialog.png");
-        foreach (var phrase in new[] { "اتصال اینترنت خود", "دوباره تلاش کنید" })
+        foreach (var phrase in new[] { "توجه", "اتصال اینترنت خود", "دوباره تلاش کنید" })
             Assert.True(failure.Contains(phrase, StringComparison.Ordinal), $"'{phrase}' not read in:\n{failure}");
     }
 }
