@@ -27,6 +27,8 @@ public class DependencyDirectionTests
     [InlineData("Kiln.Lua", "Kiln", false)]
     [InlineData("Host", "Kiln.Text", false)]
     [InlineData("Kiln.Text", "Kiln.Desktop", false)]
+    [InlineData("Kiln.Lua", "Sproto", true)]
+    [InlineData("GameServer", "Kiln.Lua", false)]
     [InlineData("Lodestow", "Host", false)]
     [InlineData("DevServer", "Kiln", true)]
     [InlineData("DevServer", "App", false)]

@@ -12,11 +12,13 @@ public static class DependencyRules
         ["Kiln.Desktop"] = ["Kiln"],
         ["Kiln.Text"] = ["Kiln"],
         ["Lodestow"] = ["Kiln"],
-        ["Kiln.Lua"] = [],
+        ["Sproto"] = [],
+        ["Kiln.Lua"] = ["Sproto"],
         ["Host"] = ["Kiln", "Lodestow", "Kiln.Lua"],
         ["App"] = ["Host", "Kiln.Desktop", "Kiln.Text"],
         ["ContentBuilder"] = ["Lodestow", "Host"],
         ["DevServer"] = ["Lodestow", "Host"],
+        ["GameServer"] = ["Sproto"],
     };
 
     static readonly Dictionary<string, string[]> s_packageOwners = new()
