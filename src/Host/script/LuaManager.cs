@@ -251,6 +251,13 @@ public class LuaManager : UGlobalSingleton<LuaManager>
         catch (LuaException e)
         {
             LogException(e);
+            // the player sees why instead of the loading view forever; retry lets go of the scripts kept loaded by
+            // the failed start, so that fixed content is read afresh, and starts them again
+            StartFailureScreen.Show(e.Message, e.LuaStackTrace, () =>
+            {
+                ResManager.Instance.AUnload(this);
+                RestartLua(null);
+            });
             throw;
         }
     }
@@ -288,8 +295,10 @@ public class LuaManager : UGlobalSingleton<LuaManager>
     /// <summary>Every frame: "Update" with the frame's time, then the environment's clean-up tick.</summary>
     protected override void OnFrame()
     {
+        long start = FrameProfile.Enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         m_pUpdate?.Invoke(FrameClock.DeltaTime);
         m_pLuaEnv?.Tick();
+        if (start != 0) FrameProfile.AddScripts(System.Diagnostics.Stopwatch.GetTimestamp() - start);
     }
 
     protected override void OnPaused(bool paused) => m_pPause?.Invoke(paused);
