@@ -5,6 +5,7 @@ using Selvaro.App;
 namespace EndToEnd.Tests;
 
 /// <summary>The diagnostics overlay, in process: its numbers follow the engine's counters, and hidden it profiles nothing.</summary>
+[Collection(EngineInProcess.Name)]
 public sealed class DiagnosticsOverlayTests : IDisposable
 {
     public DiagnosticsOverlayTests() => Engine.Reset();

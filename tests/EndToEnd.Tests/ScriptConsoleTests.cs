@@ -6,6 +6,7 @@ using Selvaro.App;
 namespace EndToEnd.Tests;
 
 /// <summary>The development console runs one line in the game's script environment and prints what it gave.</summary>
+[Collection(EngineInProcess.Name)]
 public sealed class ScriptConsoleTests : IDisposable
 {
     readonly LuaEnv m_env = new();
