@@ -26,6 +26,7 @@ public sealed class UiRenderer : IDisposable
     {
         if (m_white.Id == 0) m_white = new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         var commands = list.Commands;
+        RenderStats.Add(commands.Length);
         PrepareGlyphs(commands);
         foreach (ref readonly var c in commands)
         {
