@@ -25,6 +25,8 @@ public class DependencyDirectionTests
     [InlineData("App", "Lodestow", true)]
     [InlineData("Host", "Kiln.Desktop", false)]
     [InlineData("Kiln.Lua", "Kiln", false)]
+    [InlineData("Host", "Kiln.Text", false)]
+    [InlineData("Kiln.Text", "Kiln.Desktop", false)]
     [InlineData("Kiln.Lua", "Sproto", true)]
     [InlineData("GameServer", "Kiln.Lua", false)]
     [InlineData("Lodestow", "Host", false)]

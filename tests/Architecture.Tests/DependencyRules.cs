@@ -10,11 +10,12 @@ public static class DependencyRules
     {
         ["Kiln"] = [],
         ["Kiln.Desktop"] = ["Kiln"],
+        ["Kiln.Text"] = ["Kiln"],
         ["Lodestow"] = ["Kiln"],
         ["Sproto"] = [],
         ["Kiln.Lua"] = ["Sproto"],
         ["Host"] = ["Kiln", "Lodestow", "Kiln.Lua"],
-        ["App"] = ["Host", "Kiln.Desktop"],
+        ["App"] = ["Host", "Kiln.Desktop", "Kiln.Text"],
         ["ContentBuilder"] = ["Lodestow", "Host"],
         ["DevServer"] = ["Lodestow", "Host"],
         ["GameServer"] = ["Sproto"],
@@ -23,6 +24,7 @@ public static class DependencyRules
     static readonly Dictionary<string, string[]> s_packageOwners = new()
     {
         ["Raylib-cs"] = ["Kiln.Desktop"],
+        ["HarfBuzzSharp"] = ["Kiln.Text"],
     };
 
     public static IReadOnlyCollection<string> KnownProjects => s_arrows.Keys;
