@@ -48,8 +48,8 @@ public sealed class PersianLauncherTests
         world.Server.Faults.Remove("/scripts.bundle");
         world.ClickHintButton(app, 1);
         world.ClickHintButton(app, 2);
-        app.WaitForLine("Welcome screen shown", UpdateWorld.Generous);
-        world.ScreenUntil(DialogDrawn, "the welcome screen");
-        world.Display.Screenshot(Path.Combine(AppContext.BaseDirectory, "screens", "persian-welcome.png"));
+        app.WaitForLine("Login screen shown", UpdateWorld.Generous);
+        world.ScreenUntil(DialogDrawn, "the login screen");
+        world.Display.Screenshot(Path.Combine(AppContext.BaseDirectory, "screens", "persian-login.png"));
     }
 }

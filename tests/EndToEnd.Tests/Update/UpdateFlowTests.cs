@@ -11,7 +11,7 @@ namespace EndToEnd.Tests.Update;
 [Collection("windows")]
 public sealed class UpdateFlowTests
 {
-    const string Welcome = "Welcome screen shown";
+    const string LoginShown = "Login screen shown";
 
     static long RemoteBytes(Selvaro.ContentBuilder.BuildResult build, params string[] groups) =>
         build.Bundles.Where(b => groups.Contains(Path.GetFileNameWithoutExtension(b.FileName))).Sum(b => b.Size);
@@ -33,14 +33,14 @@ public sealed class UpdateFlowTests
         Assert.Contains(app.Lines, l => l.Contains("Hint dialog: ") && app.Output.Contains(shownSize));
         world.ScreenUntil(DrawnInMiddle, "the download dialog");
         world.ClickHintButton(app);
-        app.WaitForLine(Welcome, UpdateWorld.Generous);
+        app.WaitForLine(LoginShown, UpdateWorld.Generous);
         Assert.Contains(app.Lines, l => l.Contains("downloadHadler Status->Succeeded"));
-        world.ScreenUntil(DrawnInMiddle, "the welcome screen");
+        world.ScreenUntil(DrawnInMiddle, "the login screen");
         Assert.Empty(world.PartialCacheFiles());
         world.StopApps();
 
         var second = world.StartApp();
-        second.WaitForLine(Welcome, UpdateWorld.Generous);
+        second.WaitForLine(LoginShown, UpdateWorld.Generous);
         Assert.DoesNotContain(second.Lines, l => l.Contains("Hint dialog: "));
         world.StopApps();
 
@@ -49,7 +49,7 @@ public sealed class UpdateFlowTests
         world.Publish(changed);
         var third = world.StartApp();
         world.PressEnterOnHint(third);
-        third.WaitForLine(Welcome, UpdateWorld.Generous);
+        third.WaitForLine(LoginShown, UpdateWorld.Generous);
         var total = UpdateWorld.WaitForLines(third, @"file download total size->", 1)[0];
         Assert.EndsWith("->" + RemoteBytes(changed, "scripts").ToString(CultureInfo.InvariantCulture), total);
     }
@@ -80,7 +80,7 @@ public sealed class UpdateFlowTests
         world.Server.Faults.Remove("/scripts.bundle");
         world.ClickHintButton(app, 1);
         world.ClickHintButton(app, 2);
-        app.WaitForLine(Welcome, UpdateWorld.Generous);
+        app.WaitForLine(LoginShown, UpdateWorld.Generous);
         Assert.Empty(world.PartialCacheFiles());
     }
 
@@ -93,7 +93,7 @@ public sealed class UpdateFlowTests
         app.WaitForLine("CDN URL->" + world.Server.CdnUrl, UpdateWorld.Generous);
         Assert.Contains(app.Lines, l => l.Contains("[Error]"));
         world.ClickHintButton(app);
-        app.WaitForLine(Welcome, UpdateWorld.Generous);
+        app.WaitForLine(LoginShown, UpdateWorld.Generous);
     }
 
     [Fact]
@@ -118,7 +118,7 @@ public sealed class UpdateFlowTests
         var dialog = UpdateWorld.WaitForLines(app, "Hint dialog: ", 1)[0];
         Assert.Matches("[\u0600-\u06FF]", app.Output); // Persian texts of the "Iran" table
         world.ClickHintButton(app);
-        app.WaitForLine(Welcome, UpdateWorld.Generous);
+        app.WaitForLine(LoginShown, UpdateWorld.Generous);
         Assert.Contains(app.Lines, l => l.Contains("Start download file") || l.Contains("Downloader"));
         Assert.NotNull(dialog);
     }

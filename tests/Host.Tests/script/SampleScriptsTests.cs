@@ -18,7 +18,7 @@ public sealed class SampleScriptsTests(BuiltPackage package) : IClassFixture<Bui
         HostContent.Frame();
         HostContent.Frame();
         var messages = log.Entries.Select(e => e.Message).ToList();
-        Assert.Contains("preload lua file 6 successed, 0 failed!", messages);
+        Assert.Contains("preload lua file 16 successed, 0 failed!", messages);
         Assert.Contains("Main Awake", messages);
         Assert.Contains("Main Init hello from Game.Util, Login", messages);
 
