@@ -31,6 +31,7 @@ public static class Program
         ["world"] = World.WorldDrawBenchmark.Run,
         ["content"] = Content.ContentBenchmark.Run,
         ["startup"] = Startup.StartupBenchmark.Run,
+        ["gameserver"] = Game.GameServerBenchmark.Run,
     };
 
     public static int Main(string[] args)

@@ -19,7 +19,7 @@ public static class StartupBenchmark
 {
     const int Runs = 7;
     const double Goal = 1.5;
-    const string WelcomeLine = "Welcome screen shown";
+    const string WelcomeLine = "Login screen shown";
     const string LoveMarker = "love first frame drawn";
 
     const string LoveMain = $$"""

@@ -40,6 +40,9 @@ public sealed class UpdateWorld : IAsyncDisposable
     public VirtualDisplay Display { get; }
     public RunningDevServer Server { get; private set; } = null!;
 
+    /// <summary>More environment for the apps this world starts (settings overrides such as the game server's port).</summary>
+    public Dictionary<string, string> AppEnvironment { get; } = new();
+
     /// <summary>Builds the content, installs its package build as the app's and publishes its CDN tree, then starts the server.</summary>
     public static async Task<UpdateWorld> StartAsync()
     {
@@ -79,6 +82,7 @@ public sealed class UpdateWorld : IAsyncDisposable
         var env = Display.Environment;
         var list = gateways.Length > 0 ? gateways : [Server.GatewayUrl];
         for (int i = 0; i < list.Length; i++) env[$"SELVARO_Gateway__Dev__{i}"] = list[i];
+        foreach (var (key, value) in AppEnvironment) env[key] = value;
         var app = new RunningProcess("dotnet", [Repo.AppDll, "--log-level", "debug", "--data-dir", Data, "--package-dir", Package], env, AppContext.BaseDirectory);
         m_apps.Add(app);
         return app;
