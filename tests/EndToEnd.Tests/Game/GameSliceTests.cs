@@ -111,6 +111,7 @@ public sealed class GameSliceTests
 
             Click(world, app, "BtnMail");
             WaitAfter(app, before, "Mail list shows 1 reports");
+            world.ScreenUntil(s => !MapDrawn(s), "the mail list over the map");
             Shot(world, $"game-{name}-mail.png");
             Assert.DoesNotContain(app.Lines, l => l.Contains("Lua exception", StringComparison.Ordinal));
         }
