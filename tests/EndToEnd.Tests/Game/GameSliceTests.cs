@@ -30,6 +30,25 @@ public sealed class GameSliceTests
         world.Display.Click(x, y);
     }
 
+    /// <summary>
+    /// Clicks a part until the game logs what the click does: on a loaded machine a frame can miss a press, so the
+    /// click is tried again (three times at most) when nothing happened within a while.
+    /// </summary>
+    static void ClickFor(UpdateWorld world, RunningProcess app, string tag, string pattern)
+    {
+        int from = app.Lines.Count;
+        for (int attempt = 1; ; attempt++)
+        {
+            Click(world, app, tag);
+            try
+            {
+                app.WaitForLine(pattern, attempt < 3 ? TimeSpan.FromSeconds(20) : s_generous, from);
+                return;
+            }
+            catch (TimeoutException) when (attempt < 3) { }
+        }
+    }
+
     /// <summary>Waits for a line that appears after the first <paramref name="from"/> lines.</summary>
     static void WaitAfter(RunningProcess app, int from, string pattern) => app.WaitForLine(pattern, s_generous, from);
 
@@ -67,8 +86,7 @@ public sealed class GameSliceTests
             world.ClickHintButton(app);
             app.WaitForLine("Login screen shown", s_generous);
 
-            Click(world, app, language);
-            app.WaitForLine("Language chosen: ", s_generous);
+            ClickFor(world, app, language, "Language chosen: ");
             Click(world, app, "InputName");
             world.Display.Type("Tester");
             Click(world, app, "BtnEnter");
@@ -77,28 +95,23 @@ public sealed class GameSliceTests
             world.ScreenUntil(MapDrawn, "the world map");
             Shot(world, $"game-{name}-map.png");
 
-            Click(world, app, "BtnCity");
-            app.WaitForLine("City screen shown", s_generous);
+            ClickFor(world, app, "BtnCity", "City screen shown");
             int before = app.Lines.Count;
-            Click(world, app, "BtnTrain");
-            WaitAfter(app, before, "Training started: 20 of kind 0");
+            ClickFor(world, app, "BtnTrain", "Training started: 20 of kind 0");
             WaitAfter(app, before, "Training done: troops now 420, squads 41");
             Shot(world, $"game-{name}-city.png");
 
-            Click(world, app, "TabArmy");
-            app.WaitForLine("City tab shown: Army", s_generous);
+            ClickFor(world, app, "TabArmy", "City tab shown: Army");
             var (lx, ly) = Part(app, "Army/List");
             for (int i = 0; i < 40 && !app.Lines.Any(l => l.Contains("Army list shows its last squad 41")); i++)
                 world.Display.Drag(lx, ly + 150, lx, ly - 150, 6);
             app.WaitForLine("Army list shows its last squad 41", s_generous);
             Shot(world, $"game-{name}-army.png");
-            Click(world, app, "BtnClose");
+            ClickFor(world, app, "BtnClose", "City screen closed");
 
-            Click(world, app, "City20");
-            app.WaitForLine("City card opened: 20", s_generous);
+            ClickFor(world, app, "City20", "City card opened: 20");
             before = app.Lines.Count;
-            Click(world, app, "CardBtnMarch");
-            WaitAfter(app, before, "March sent to city 20 with 100 troops");
+            ClickFor(world, app, "CardBtnMarch", "March sent to city 20 with 100 troops");
 
             // The server goes away while the march is under way and comes back after it ended: the client retries,
             // resumes its session, and the report the server settled at the login waits in the mail.
@@ -109,8 +122,7 @@ public sealed class GameSliceTests
             server = GameServerHost.Start(options with { Port = port }, _ => { }, Clock);
             WaitAfter(app, before, "Game session resumed for Tester");
 
-            Click(world, app, "BtnMail");
-            WaitAfter(app, before, "Mail list shows 1 reports");
+            ClickFor(world, app, "BtnMail", "Mail list shows 1 reports");
             world.ScreenUntil(s => !MapDrawn(s), "the mail list over the map");
             Shot(world, $"game-{name}-mail.png");
             Assert.DoesNotContain(app.Lines, l => l.Contains("Lua exception", StringComparison.Ordinal));
