@@ -29,6 +29,7 @@ public static class Program
         ["world"] = World.WorldDrawBenchmark.Run,
         ["content"] = Content.ContentBenchmark.Run,
         ["startup"] = Startup.StartupBenchmark.Run,
+        ["devloop"] = DevLoop.DevLoopBenchmark.Run,
     };
 
     public static int Main(string[] args)

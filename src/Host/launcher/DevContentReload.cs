@@ -54,9 +54,10 @@ public sealed class DevContentReload : Behaviour
         ResManager.Instance.AUnload(this);
         if (m_url is not null)
         {
-            // the hash the launcher started from, so that a build made meanwhile is not missed
+            // the hash the launcher started from (the cached one, else the package's), so that a build made meanwhile is not missed
             var hashFile = ResManager.Instance.AGetCachedCatalogUrl(m_url).Replace(".json", ".hash", StringComparison.Ordinal);
-            m_hash = FileHelper.FileExists(hashFile) ? FileHelper.SafeReadAllText(hashFile) : null;
+            m_hash = FileHelper.FileExists(hashFile) ? FileHelper.SafeReadAllText(hashFile)
+                : PackageAssets.ReadAllText(GameDefine.ASSET_CATALOG_HASH);
             Log.Info("Watching content at '{0}' for new builds", m_url);
         }
         else Enabled = false;

@@ -31,6 +31,7 @@ public class LuaManager : UGlobalSingleton<LuaManager>
     public bool bInitCompleted;
 
     int m_total, m_current, m_failed;
+    bool m_mainFailed;
 
     static readonly Dictionary<string, byte[]> m_dictLuaCache = new(StringComparer.Ordinal);
 
@@ -228,18 +229,25 @@ public class LuaManager : UGlobalSingleton<LuaManager>
         // modules never required so far load the new text when first required
         var loaded = m_pLuaEnv.Global.Get<LuaTable>("package")?.Get<LuaTable>("loaded");
         var running = modules.Where(m => loaded?[m] is not null).ToList();
-        var failure = !bInitCompleted || modules.Contains("Main") ? RestartMain(modules) : RequireAgain(running);
+        // a failed start stays on its screen with what failed cached, so that the fixed text counts as a change
+        if (!bInitCompleted || m_mainFailed || modules.Contains("Main")) return RestartMain(modules);
+        var failure = RequireAgain(running);
         if (failure is not null)
         {
             foreach (var key in scripts.Keys)
                 if (previous.TryGetValue(key, out var old)) m_dictLuaCache[key] = old;
                 else m_dictLuaCache.Remove(key);
-            if (bInitCompleted) RequireAgain(running);
+            RequireAgain(running);
             return failure;
         }
+        Reloaded(modules);
+        return null;
+    }
+
+    void Reloaded(List<string> modules)
+    {
         Log.Info("Scripts reloaded: {0}", string.Join(", ", modules));
         DispathcLuaEvent(SCRIPTS_RELOADED_EVENT, string.Join(",", modules));
-        return null;
     }
 
     string? RestartMain(List<string> modules)
@@ -249,6 +257,7 @@ public class LuaManager : UGlobalSingleton<LuaManager>
         {
             ReloadMain();
             StartFailureScreen.Current?.Close();
+            Reloaded(modules);
             return null;
         }
         catch (LuaException e) { return e.Message; } // logged and shown by the start
@@ -310,11 +319,13 @@ public class LuaManager : UGlobalSingleton<LuaManager>
             m_pPause = globals.Get<Action<bool>>("Pause");
             awake?.Call();
             bInitCompleted = true;
+            m_mainFailed = false;
         }
         catch (LuaException e)
         {
             LogException(e);
             // A game that failed to start must not half-run: its hooks stay silent until a start succeeds.
+            m_mainFailed = true;
             ClearHooks();
             ShowStartFailure(e);
             throw;
