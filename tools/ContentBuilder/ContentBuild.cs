@@ -132,6 +132,7 @@ public static class ContentBuild
         ".kiln" => typeof(SceneDocument).FullName!,
         ".png" => "KilnEngine.Texture2D",
         ".spriteatlas" => "KilnEngine.SpriteAtlas",
+        ".wav" or ".ogg" or ".mp3" => "KilnEngine.AudioClip",
         _ => "KilnEngine.TextAsset",
     };
 
