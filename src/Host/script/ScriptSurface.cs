@@ -58,6 +58,7 @@ public static class ScriptSurface
         LuaTypeRegistry.Register(typeof(MaterialUtil));
         LuaTypeRegistry.Register(typeof(KilnObjectExtend));
         LuaTypeRegistry.Register(typeof(LocalizationManager));
+        LuaTypeRegistry.Register(typeof(AudioManager));
     }
 
     /// <summary>Unregistered host classes that the game's scripts reach by name through <c>CS</c>.</summary>
