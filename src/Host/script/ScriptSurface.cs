@@ -59,6 +59,8 @@ public static class ScriptSurface
         LuaTypeRegistry.Register(typeof(KilnObjectExtend));
         LuaTypeRegistry.Register(typeof(LocalizationManager));
         LuaTypeRegistry.Register(typeof(AudioManager));
+        LuaTypeRegistry.Register(typeof(EventTriggerListener));
+        LuaTypeRegistry.Register(typeof(TweenUtil));
     }
 
     /// <summary>Unregistered host classes that the game's scripts reach by name through <c>CS</c>.</summary>

@@ -46,7 +46,9 @@ public sealed class DesktopBackend : IDisposable
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         var backend = new DesktopBackend(options);
         KilnEngine.Screen.Backend = backend.Screen;
-        KilnEngine.Input.Backend = new RaylibInput();
+        var input = new RaylibInput();
+        KilnEngine.Input.Backend = input;
+        if (!input.SeesShortClicks) Log.Info("Clicks shorter than a frame are not seen: the X server offers no XInput 2 raw events.");
         if (options.SimulateTouches) KilnEngine.Input.TouchSimulation = new TouchSimulation();
         Clipboard.Backend = new RaylibClipboard();
         KilnEngine.Graphics.Backend = backend.Graphics;
@@ -98,6 +100,11 @@ public sealed class DesktopBackend : IDisposable
         if (m_closed) return;
         m_closed = true;
         m_audio?.Dispose();
+        if (KilnEngine.Input.Backend is RaylibInput input)
+        {
+            input.Dispose();
+            KilnEngine.Input.Backend = new ScriptedInput();
+        }
         KilnEngine.Audio.Backend = new NullAudio();
         KilnEngine.Graphics.Backend = new NullGraphics();
         RL.CloseWindow();

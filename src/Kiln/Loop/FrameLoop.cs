@@ -9,6 +9,7 @@ namespace KilnEngine;
 /// <item>the clock advances and input is read for the frame;</item>
 /// <item><c>OnFirstFrame</c> of behaviours enabled since the last frame;</item>
 /// <item><c>OnFrame</c> of every live behaviour, in the order they were enabled;</item>
+/// <item>tweens advance (<see cref="Tweens"/>);</item>
 /// <item>frame tasks advance one step;</item>
 /// <item><c>OnLateFrame</c>;</item>
 /// <item><see cref="LateFrame"/> subscribers (layout, event system), then <see cref="Render"/>;</item>
@@ -81,6 +82,7 @@ public sealed class FrameLoop
             Input.BeginFrame();
             StartPending();
             DispatchFrame();
+            TweenRunner.Step(FrameClock.DeltaTime, FrameClock.UnscaledDeltaTime);
             StepTasks();
             foreach (var b in m_late.ToArray()) if (b.Live) Lifecycle.Guard(b, static x => x.InvokeLateFrame());
             Raise(LateFrame);
