@@ -133,6 +133,7 @@ public static class ContentBuild
         ".png" => "KilnEngine.Texture2D",
         ".spriteatlas" => "KilnEngine.SpriteAtlas",
         ".wav" or ".ogg" or ".mp3" => "KilnEngine.AudioClip",
+        ".mat" => "KilnEngine.Material",
         _ => "KilnEngine.TextAsset",
     };
 

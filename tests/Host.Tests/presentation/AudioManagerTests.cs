@@ -8,7 +8,7 @@ public sealed class AudioManagerTests : IClassFixture<WidgetPackage>, IDisposabl
 {
     const string Quarter = "Assets/Res/Audio/quarter.wav"; // 0.25 s
     const string Second = "Assets/Res/Audio/second.ogg"; // 1 s
-    const string Click = "Assets/Res/Audio/click.mp3";
+    const string Click = "Assets/Res/Audio/UI/sfx_tab.mp3";
 
     readonly HostContent m_content;
     readonly LogCapture m_log = new();
@@ -56,7 +56,7 @@ public sealed class AudioManagerTests : IClassFixture<WidgetPackage>, IDisposabl
         Assert.Equal([0, 1], ended);
         Assert.Equal(0, m_audio.PlayingSoundCount);
         Assert.Equal(3, m_audio.IdleSourceCount);
-        Assert.Single(Played("click"));
+        Assert.Single(Played("sfx_tab"));
         Assert.Equal(2, m_log.Entries.Count(e => e.Message == "AudioManager PlaySound " + Quarter));
 
         // Ids are never reused, even once their sources are back in the pool.
@@ -131,8 +131,8 @@ public sealed class AudioManagerTests : IClassFixture<WidgetPackage>, IDisposabl
 
         m_audio.SoundVolume = 0;
         m_audio.Play3dSound(Click, new Vector3(3, 0, 0));
-        Until(() => Played("click").Any());
-        Assert.Equal((1f, "One shot audio"), (Played("click").Single().Volume, Played("click").Single().Source));
+        Until(() => Played("sfx_tab").Any());
+        Assert.Equal((1f, "One shot audio"), (Played("sfx_tab").Single().Volume, Played("sfx_tab").Single().Source));
     }
 
     [Fact]

@@ -1,0 +1,28 @@
+using KilnEngine.Lodestow;
+
+namespace KilnEngine.UI;
+
+/// <summary>One named frame of a <see cref="FrameGroup"/>: its template by reference or by content key, and the template once loaded.</summary>
+public class Frame
+{
+    public string name = "";
+    public ContentReference? prefab;
+    public string addr = "";
+    public Node? tframe;
+
+    public Frame() { }
+
+    public Frame(string name, string addr)
+    {
+        this.name = name;
+        this.addr = addr;
+    }
+
+    public string Name => name;
+
+    public ContentReference? Prefab => prefab;
+
+    public string Addr => addr;
+
+    public Node? TFrame => tframe;
+}
