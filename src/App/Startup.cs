@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Game;
 using KilnEngine;
 
@@ -35,7 +36,7 @@ public static class Startup
         return sink;
     }
 
-    /// <summary>Ctrl+C quits the app at the end of a frame, so quit hooks run and logs are complete.</summary>
+    /// <summary>Ctrl+C and a stop signal quit the app at the end of a frame, so quit hooks run and logs are complete.</summary>
     static void QuitOnInterrupt()
     {
         Console.CancelKeyPress += (_, e) =>
@@ -43,7 +44,14 @@ public static class Startup
             e.Cancel = true;
             MainThread.Post(Application.Quit);
         };
+        s_stopSignal = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            MainThread.Post(Application.Quit);
+        });
     }
+
+    static PosixSignalRegistration? s_stopSignal;
 
     /// <summary>Logs the packaged version data the host read (or that it found none and uses the defaults).</summary>
     public static void ReportVersionData()

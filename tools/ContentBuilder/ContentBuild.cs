@@ -22,10 +22,11 @@ public static class ContentBuild
     /// <summary>Runs the build; <paramref name="progress"/> hears (step description, fraction 0..1).</summary>
     /// <paramref name="remoteGroups"/> names groups that ship on the CDN only (in addition to those the config marks).
     public static BuildResult Run(string sourceDir, string outDir, ECDsa signingKey, Action<string, double>? progress = null,
-        IReadOnlyCollection<string>? remoteGroups = null)
+        IReadOnlyCollection<string>? remoteGroups = null, string? channel = null)
     {
         progress?.Invoke("Reading sources", 0);
         var config = BuildConfig.Load(sourceDir);
+        if (!string.IsNullOrEmpty(channel)) config.PackageVersion["channel"] = channel;
         foreach (var name in remoteGroups ?? [])
         {
             var group = config.Groups.FirstOrDefault(g => g.Name == name)

@@ -11,6 +11,9 @@ public class HintView : BaseView
     Text? txtContent;
     Button? btnConfirm;
 
+    /// <summary>Text id of the heading shown when a caller gives no title (the download failure, the store notice).</summary>
+    public const string DEFAULT_TITLE_ID = "LC_WORD_HINT_DEFAULT_TITLE";
+
     public override string Path => "Splash/PopUpdateFailed";
 
     public override string Name => "HintView";
@@ -30,7 +33,7 @@ public class HintView : BaseView
         var canvas = graphic?.Canvas?.RootCanvas;
         if (graphic is null || canvas is null) return;
         var rect = graphic.ScreenRect(canvas);
-        Log.Info("Hint dialog button at ({0}, {1})", (int)rect.center.x, (int)(Screen.Height - rect.center.y));
+        Log.Debug("Hint dialog button at ({0}, {1})", (int)rect.center.x, (int)(Screen.Height - rect.center.y));
     }
 
     public static HintView Show(string title, string content, Action? action)
@@ -38,7 +41,7 @@ public class HintView : BaseView
         var view = CreateView<HintView>();
         view.UIObj?.SetActive(true);
         view.UIObj?.Transform.SetAsLastSibling();
-        if (view.txtTitle != null) view.txtTitle.Value = title;
+        if (view.txtTitle != null) view.txtTitle.Value = title.Length > 0 ? title : LocalizationManager.Instance.GetValue(DEFAULT_TITLE_ID);
         if (view.txtContent != null) view.txtContent.Value = content;
         if (view.btnConfirm != null)
             KilnHelper.SetButtonClickHandler(view.btnConfirm, _ =>
@@ -46,6 +49,8 @@ public class HintView : BaseView
                 view.Close();
                 action?.Invoke();
             });
+        // the one button has the focus, so Enter answers the dialog (there is no cancel, so Escape does nothing)
+        if (view.btnConfirm != null) EventSystem.Current?.SetSelectedObject(view.btnConfirm.Node);
         Log.Info("Hint dialog: {0}", content);
         view.LogButtonPosition();
         return view;

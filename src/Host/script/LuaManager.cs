@@ -46,9 +46,8 @@ public class LuaManager : UGlobalSingleton<LuaManager>
     {
         if (m_pLuaEnv is not null) return;
         ScriptSurface.Register();
-        m_pLuaEnv = new LuaEnv { CallbackError = LogException };
+        m_pLuaEnv = ScriptSandbox.CreateEnv(LogException);
         m_pLuaEnv.AddLoader(CustomLoader);
-        LuaBuiltins.AddAll(m_pLuaEnv);
         m_dictLuaCache.Clear();
         bInitCompleted = false;
         ScriptEvents.Sink = DispathcLuaEvent;
@@ -61,11 +60,7 @@ public class LuaManager : UGlobalSingleton<LuaManager>
         m_current = 0;
         // The failure count restarts with the counts it is reported beside.
         m_failed = 0;
-        m_pInit = null;
-        m_pUpdate = null;
-        m_pQuit = null;
-        m_pDestory = null;
-        m_pPause = null;
+        ClearHooks();
     }
 
     /// <summary>Loads the script list through the resource manager and restarts the scripts; <paramref name="update"/> gets the preload fraction.</summary>
@@ -251,8 +246,31 @@ public class LuaManager : UGlobalSingleton<LuaManager>
         catch (LuaException e)
         {
             LogException(e);
+            // A game that failed to start must not half-run: its hooks stay silent until a start succeeds.
+            ClearHooks();
+            ShowStartFailure();
             throw;
         }
+    }
+
+    /// <summary>
+    /// What the player sees when "Main" or its "Awake" fails: for now the hint dialog, whose button starts the
+    /// scripts again. The one place to switch to a dedicated start-failure screen.
+    /// </summary>
+    void ShowStartFailure()
+    {
+        var text = KilnEngine.UI.LocalizationManager.Instance.GetValue("LC_ERROR_SCRIPT_START_FAILED");
+        if (text.Length == 0) text = "The game could not start. Press the button to try again.";
+        Game.HintView.Show("", text, () => RestartLua(null));
+    }
+
+    void ClearHooks()
+    {
+        m_pInit = null;
+        m_pUpdate = null;
+        m_pQuit = null;
+        m_pDestory = null;
+        m_pPause = null;
     }
 
     /// <summary>Runs "require 'Dispose'" and closes the environment.</summary>
@@ -290,6 +308,7 @@ public class LuaManager : UGlobalSingleton<LuaManager>
     {
         m_pUpdate?.Invoke(FrameClock.DeltaTime);
         m_pLuaEnv?.Tick();
+        Errors.Flush();
     }
 
     protected override void OnPaused(bool paused) => m_pPause?.Invoke(paused);
@@ -317,5 +336,8 @@ public class LuaManager : UGlobalSingleton<LuaManager>
 
     static void LogException(LuaException e) => LogException(e.Message, e.LuaStackTrace);
 
-    static void LogException(string message, string stack) => Log.Error("Lua exception : {0}\n {1}", message, stack);
+    static void LogException(string message, string stack) => Errors.Report(message, stack);
+
+    /// <summary>Where script errors are logged: in full the first times, then counted (a hook that raises every frame).</summary>
+    public static RepeatedErrorLog Errors { get; set; } = new();
 }

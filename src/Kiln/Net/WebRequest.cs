@@ -186,7 +186,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         catch (Exception e)
         {
             // Once cancelled, whatever the transport threw is a consequence of the abort or the time-out.
-            var why = !ct.IsCancellationRequested ? Describe(e) : m_aborted ? "Request aborted" : "Request timeout";
+            var why = !ct.IsCancellationRequested ? Describe(e, uri) : m_aborted ? "Request aborted" : "Request timeout";
             (result, error) = (WebRequestResult.ConnectionError, why);
         }
         if (received && result != WebRequestResult.Success)
@@ -289,11 +289,12 @@ public sealed class WebRequest : AsyncOperation, IDisposable
 
     static (WebRequestResult, string?) HandlerFailed(Exception e) => (WebRequestResult.DataProcessingError, e.Message);
 
-    static string Describe(Exception e) => e switch
+    /// <summary>The error text of a failed transfer; the ones about the peer name it, so a log line says which host failed.</summary>
+    static string Describe(Exception e, Uri uri) => e switch
     {
-        HttpRequestException { HttpRequestError: HttpRequestError.NameResolutionError } => "Cannot resolve destination host",
-        HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError } => "Cannot connect to destination host",
-        HttpRequestException { HttpRequestError: HttpRequestError.SecureConnectionError } => "Unable to complete SSL connection",
+        HttpRequestException { HttpRequestError: HttpRequestError.NameResolutionError } => $"Cannot resolve destination host {uri.Authority}",
+        HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError } => $"Cannot connect to destination host {uri.Authority}",
+        HttpRequestException { HttpRequestError: HttpRequestError.SecureConnectionError } => $"Unable to complete SSL connection to {uri.Authority}",
         OperationCanceledException => "Request timeout",
         _ => "Connection error: " + e.Message,
     };
