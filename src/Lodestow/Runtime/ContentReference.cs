@@ -4,7 +4,7 @@ namespace KilnEngine.Lodestow;
 /// A reference to one content item by key, set in a scene or template (<c>{"Key": "Assets/..."}</c>), that loads
 /// its asset once and holds it until <see cref="ReleaseAsset"/>. Main thread only.
 /// </summary>
-public class ContentReference
+public class ContentReference : ICloneValue
 {
     ContentHandle m_handle;
 
@@ -37,6 +37,9 @@ public class ContentReference
         if (m_handle.IsValid()) m_handle.Release();
         m_handle = default;
     }
+
+    /// <summary>A copy refers to the same key and loads on its own.</summary>
+    public object CloneFor(CloneMap map) => new ContentReference(Key);
 
     public override string ToString() => Key;
 }

@@ -14,7 +14,7 @@ public sealed class BuiltPackage : IDisposable
     public BuiltPackage() : this(GameSource) { }
 
     /// <summary>Builds another source tree (a fixture of its own) the same way.</summary>
-    public BuiltPackage(string source)
+    internal BuiltPackage(string source)
     {
         Root = Path.Combine(Path.GetTempPath(), "host-content-" + Guid.NewGuid().ToString("N"));
         Key = ECDsa.Create(ECCurve.NamedCurves.nistP256);

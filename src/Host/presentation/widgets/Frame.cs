@@ -3,7 +3,7 @@ using KilnEngine.Lodestow;
 namespace KilnEngine.UI;
 
 /// <summary>One named frame of a <see cref="FrameGroup"/>: its template by reference or by content key, and the template once loaded.</summary>
-public class Frame
+public class Frame : ICloneValue
 {
     public string name = "";
     public ContentReference? prefab;
@@ -25,4 +25,7 @@ public class Frame
     public string Addr => addr;
 
     public Node? TFrame => tframe;
+
+    /// <summary>A copy of a frame group gets frames of its own (its reference loads on its own); a loaded template is shared.</summary>
+    public object CloneFor(CloneMap map) => new Frame(name, addr) { prefab = prefab?.CloneFor(map) as ContentReference, tframe = tframe };
 }
