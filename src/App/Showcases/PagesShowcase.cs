@@ -20,6 +20,7 @@ public sealed class PagesShowcase : Behaviour
 
     LuaEnv? m_env;
     LuaFunction? m_update;
+    AudioManager? m_audio;
 
     public static void Build(Scene scene)
     {
@@ -30,7 +31,11 @@ public sealed class PagesShowcase : Behaviour
 
     protected override void OnCreated() => Audio.Played += LogPlayed;
 
-    protected override void OnFirstFrame() => StartTask(Run());
+    protected override void OnFirstFrame()
+    {
+        m_audio = AudioManager.Instance;
+        StartTask(Run());
+    }
 
     static void LogPlayed(PlayedSound p) => Log.Info("Sound played '{0}' volume {1:0.00}", p.Clip, p.Volume);
 
@@ -75,6 +80,9 @@ public sealed class PagesShowcase : Behaviour
             m_update = null; // one report, not one per frame
         }
     }
+
+    // the manager as it was when the scene started: at quit it may already have let go of its instance
+    protected override void OnQuitting() => Log.Info("Music at quit: playing {0}", m_audio is not null && m_audio && m_audio.IsMusicPlaying);
 
     protected override void OnDestroyed()
     {

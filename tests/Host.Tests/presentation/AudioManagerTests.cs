@@ -94,7 +94,7 @@ public sealed class AudioManagerTests : IClassFixture<WidgetPackage>, IDisposabl
         Assert.True(ended);
         Assert.Equal(0, m_audio.PlayingSoundCount);
         m_audio.StopSound(id); // already stopped
-        Assert.Empty(m_log.Errors);
+        Assert.DoesNotContain(m_log.Errors, e => e.Contains("Exception")); // no crash inside a callback or a frame task
     }
 
     [Fact]

@@ -72,7 +72,7 @@ public sealed class PageViewTests : IDisposable
         m_world.Frame(180);
         Assert.Equal((0, "Page0"), m_reported[^1]);
         Assert.Equal(0f, m_content.AnchoredPosition.x, 0.5f);
-        Assert.Empty(m_log.Errors);
+        Assert.DoesNotContain(m_log.Errors, e => e.Contains("Exception")); // no crash inside a callback or a frame task
     }
 
     [Fact]

@@ -61,6 +61,9 @@ public class AudioManager : UGlobalSingleton<AudioManager>
 
     public void SetSoundVolume(float volume) => SoundVolume = volume;
 
+    /// <summary>True while the music channel plays.</summary>
+    public bool IsMusicPlaying => m_audioSource.IsPlaying;
+
     /// <summary>The idle sources (at most <see cref="poolCount"/>).</summary>
     public int IdleSourceCount => m_ASPool.Count;
 
