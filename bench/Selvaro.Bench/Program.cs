@@ -28,6 +28,7 @@ public static class Program
         ["ui"] = Ui.UiDrawBenchmark.Run,
         ["world"] = World.WorldDrawBenchmark.Run,
         ["content"] = Content.ContentBenchmark.Run,
+        ["audio"] = Audio.SoundStartBenchmark.Run,
         ["startup"] = Startup.StartupBenchmark.Run,
     };
 

@@ -85,12 +85,15 @@ public sealed class FrameGroupTests : IClassFixture<WidgetPackage>, IDisposable
         m_world.Until(() => frames.Length == 0 || group.Current is not null);
         m_world.Frame(5);
         Assert.Equal(frames, group.Frames.Select(f => f.Name));
-        Assert.Single(m_log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Single(FrameErrors());
         Assert.Equal(frames.FirstOrDefault(), group.Current?.Name);
         group.SetFrameByName("Gold");
         group.SetFrameByIndex(0);
         KilnObject.Destroy(group.Node);
         m_world.Frame();
-        Assert.Single(m_log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Single(FrameErrors());
     }
+
+    // other tests' late callbacks may log into the shared engine log too
+    IEnumerable<string> FrameErrors() => m_log.Errors.Where(e => e.Contains("Frame") || e.Contains(Frames));
 }
