@@ -24,8 +24,11 @@ sealed unsafe class FriBidiParagraph : BidiParagraph
         m_baseDirection = baseDirection;
     }
 
-    public static FriBidiParagraph Analyze(string text, int start, int length, TextDirection direction)
+    public static BidiParagraph Analyze(string text, int start, int length, TextDirection direction)
     {
+        // most labels hold no right-to-left letter at all: they are one left-to-right run without asking FriBidi
+        if (direction is TextDirection.LeftToRight or TextDirection.FirstStrongOrLeftToRight && !MayReadRightToLeft(text.AsSpan(start, length)))
+            return new LeftToRight(start, new byte[length]);
         var pointOfUnit = new int[length];
         var points = new List<uint>(length);
         var unitOfPoint = new List<int>(length);
@@ -71,6 +74,27 @@ sealed unsafe class FriBidiParagraph : BidiParagraph
         var levels = new byte[length];
         for (int i = 0; i < length; i++) levels[i] = (byte)pointLevels[pointOfUnit[i]];
         return new FriBidiParagraph(start, levels, baseLevel, types, pointLevels, pointOfUnit, unitOfPoint.ToArray(), baseDirection);
+    }
+
+    /// <summary>
+    /// True when the text holds a character of a right-to-left script, an Arabic number or a directional control:
+    /// only then can a paragraph that starts left to right hold anything but level 0.
+    /// </summary>
+    static bool MayReadRightToLeft(ReadOnlySpan<char> text)
+    {
+        foreach (var c in text)
+            if (c is >= '\u0590' and <= '\u08FF' or >= '\uFB1D' and <= '\uFDFF' or >= '\uFE70' and <= '\uFEFF'
+                or '\u200F' or >= '\u202A' and <= '\u202E' or >= '\u2066' and <= '\u2069' || char.IsSurrogate(c))
+                return true;
+        return false;
+    }
+
+    sealed class LeftToRight(int start, byte[] levels) : BidiParagraph(start, levels, 0)
+    {
+        public override void ReorderLine(int lineStart, int lineEnd, Span<int> visual, Span<byte> lineLevels)
+        {
+            for (int i = 0; i < lineEnd - lineStart; i++) { visual[i] = lineStart + i; lineLevels[i] = 0; }
+        }
     }
 
     public override void ReorderLine(int lineStart, int lineEnd, Span<int> visual, Span<byte> lineLevels)
