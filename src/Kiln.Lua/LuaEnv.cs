@@ -58,6 +58,30 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     public bool IsDisposed => m_l == IntPtr.Zero;
 
+    // Host calls into this state in progress; a Dispose during one only marks the state closing, and the outermost
+    // call closes it when it returns (closing under a running call would free the stack it returns into).
+    int m_depth;
+    bool m_closing;
+
+    /// <summary>Starts a host call into the state: refused with a script error once the state is disposed or closing.</summary>
+    internal CallScope Enter(out IntPtr l)
+    {
+        if (m_l == IntPtr.Zero || m_closing) throw Disposed();
+        l = m_l;
+        m_depth++;
+        return new CallScope(this);
+    }
+
+    internal readonly struct CallScope(LuaEnv env) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (--env.m_depth == 0 && env.m_closing) env.Close();
+        }
+    }
+
+    static LuaException Disposed() => new("Failed to call the script environment: it was disposed.");
+
     /// <summary>The global table.</summary>
     public LuaTable Global { get; }
 
@@ -196,7 +220,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     public object?[] DoBytes(ReadOnlySpan<byte> chunk, string chunkName = "chunk")
     {
-        var l = State;
+        using var call = Enter(out var l);
         int top = LuaApi.GetTop(l);
         try
         {
@@ -287,7 +311,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Periodic clean-up: releases references that host code dropped, and runs a step of the collector.</summary>
     public void Tick()
     {
-        if (IsDisposed) return;
+        if (IsDisposed || m_closing) return;
         while (m_released.TryDequeue(out var r)) LuaApi.Unref(m_l, LuaApi.RegistryIndex, r);
         LuaApi.Gc(m_l, 5 /* LUA_GCSTEP */, 0);
     }
@@ -304,12 +328,26 @@ public sealed unsafe partial class LuaEnv : IDisposable
         if (!IsDisposed) m_released.Enqueue(reference);
     }
 
+    /// <summary>
+    /// Closes the state. Called while a host call into it runs (a script that disposes its own environment), it is
+    /// deferred until the outermost call returns; from then on every call into the state raises a script error.
+    /// </summary>
     public void Dispose()
     {
         if (m_l == IntPtr.Zero) return;
+        if (m_depth > 0)
+        {
+            m_closing = true;
+            return;
+        }
+        Close();
+    }
+
+    void Close()
+    {
         var l = m_l;
+        m_l = IntPtr.Zero; // first, so that a finaliser run by the close cannot close again
         LuaApi.Close(l);
-        m_l = IntPtr.Zero;
         FreeNative();
         m_objects.Clear();
         EventHandlers.Clear();
