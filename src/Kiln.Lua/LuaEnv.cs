@@ -267,20 +267,22 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
         if (status == LuaApi.Ok) return;
         string message, trace = "";
+        object? value = null;
         if (LuaApi.Type(l, -1) == LuaApi.TTable)
         {
             LuaApi.RawGetI(l, -1, 1);
             message = LuaApi.ToString(l, -1) ?? "error";
             LuaApi.RawGetI(l, -2, 2);
             trace = (LuaApi.ToString(l, -1) ?? "").TrimStart('\n');
-            LuaApi.Pop(l, 3);
+            if (LuaApi.RawGetI(l, -3, 3) is not (LuaApi.TString or LuaApi.TNil)) value = ToAny(l, -1);
+            LuaApi.Pop(l, 4);
         }
         else
         {
             message = LuaApi.ToString(l, -1) ?? $"error object is a {LuaApi.TypeName(LuaApi.Type(l, -1))} value";
             LuaApi.Pop(l, 1);
         }
-        throw new LuaException(message, trace);
+        throw new LuaException(message, trace) { FromScript = true, Value = value };
     }
 
     /// <summary>Makes room for <paramref name="n"/> more values (plus the binding's own few) or fails loudly.</summary>

@@ -25,6 +25,8 @@ extern unsigned long lua_rawlen(lua_State *L, int idx);
 extern const char *lua_pushfstring(lua_State *L, const char *fmt, ...);
 extern const char *lua_tolstring(lua_State *L, int idx, unsigned long *len);
 extern void lua_createtable(lua_State *L, int narr, int nrec);
+extern void luaL_where(lua_State *L, int lvl);
+extern void lua_concat(lua_State *L, int n);
 
 #define KILN_TNIL 0
 #define KILN_TNUMBER 3
@@ -40,12 +42,25 @@ static kiln_dispatch_fn g_dispatch;
 
 void kiln_set_dispatch(kiln_dispatch_fn fn) { g_dispatch = fn; }
 
+/* A managed failure: -1 raises the value on top as it is (a script's own error crossing back), -2 raises the
+   message on top with the calling line in front ("chunk:3: ..."), as luaL_error does. */
+static int kiln_raise(lua_State *L, int n)
+{
+    if (n == -2 && lua_type(L, -1) == KILN_TSTRING)
+    {
+        luaL_where(L, 1);
+        lua_rotate(L, -2, 1);
+        lua_concat(L, 2);
+    }
+    return lua_error(L);
+}
+
 static int kiln_call(lua_State *L)
 {
     int id = (int)lua_tointegerx(L, KILN_UPVALUE(1), 0);
     int n = g_dispatch(L, id);
     if (n < 0)
-        return lua_error(L);
+        return kiln_raise(L, n);
     return n;
 }
 
@@ -77,7 +92,7 @@ static int kiln_index(lua_State *L)
     lua_settop(L, 1);
     int n = g_dispatch(L, id);
     if (n < 0)
-        return lua_error(L);
+        return kiln_raise(L, n);
     return n;
 }
 
@@ -97,12 +112,12 @@ static int kiln_newindex(lua_State *L)
         const char *key = lua_type(L, 2) == KILN_TSTRING ? lua_tolstring(L, 2, 0) : "?";
         lua_pushfstring(L, "cannot set '%s' on %s: no writable property or field of that name", key,
                         lua_tolstring(L, KILN_UPVALUE(2), 0));
-        return lua_error(L);
+        return kiln_raise(L, -2);
     }
     int id = (int)lua_tointegerx(L, -1, 0);
     int n = g_dispatch(L, id);
     if (n < 0)
-        return lua_error(L);
+        return kiln_raise(L, n);
     return 0;
 }
 
