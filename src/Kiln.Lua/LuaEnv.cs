@@ -23,6 +23,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     static readonly int s_nestedId = LuaFunctionTable.Add(static (env, l) => env.ResolveNested(l));
     static readonly int s_noCtorId = LuaFunctionTable.Add(static (env, l) => env.NoConstructor(l));
     static readonly int s_searcherId = LuaFunctionTable.Add(static (env, l) => env.SearchLoaders(l));
+    static readonly int s_typeofId = LuaFunctionTable.Add(static (env, l) => env.TypeOf(l));
 
     readonly int m_index;
     IntPtr m_l;
@@ -136,6 +137,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
         LuaApi.PushGlobals(l);
         PushNamespace(l, "");
         LuaApi.RawSetField(l, -2, "CS");
+        LuaFunctionTable.Push(l, s_typeofId);
+        LuaApi.RawSetField(l, -2, "typeof");
         LuaApi.Pop(l, 1);
 
         // A host loader runs right after package.preload, before the file system paths.
@@ -355,6 +358,17 @@ public sealed unsafe partial class LuaEnv : IDisposable
         EventHandlers.Clear();
         m_released.Clear();
         lock (s_gate) s_envs[m_index] = null;
+    }
+
+    /// <summary>
+    /// <c>typeof(CS.X)</c>: a host type as scripts pass it where a <see cref="Type"/> is expected, which is its class
+    /// table (a class table converts to its type wherever one is expected; types come back as class tables).
+    /// </summary>
+    int TypeOf(IntPtr l)
+    {
+        if (ClassOf(l, 1) is null) throw new LuaException($"typeof expects a class table such as CS.System.Int32, got {LuaMarshal.Describe(l, 1)}");
+        LuaApi.SetTop(l, 1);
+        return 1;
     }
 
     int SearchLoaders(IntPtr l)

@@ -149,7 +149,7 @@ static class InvokerCompiler
             }
             else target = ReadSelf(declaring, name);
         }
-        body.Add(Expression.Assign(Expression.MakeMemberAccess(target, member), ReadArg(type, isStatic ? 1 : 3, name)));
+        body.Add(Expression.Assign(Expression.MakeMemberAccess(target, member), ReadArg(type, isStatic ? 1 : 3, name, "value")));
         if (!isStatic && declaring.IsValueType) body.Add(StoreSelf(declaring, (ParameterExpression)target!));
         body.Add(Expression.Constant(0));
         return Expression.Lambda<LuaCallback>(Expression.Block(locals, body), Env, L).Compile();
@@ -165,7 +165,7 @@ static class InvokerCompiler
 
     static Expression Optional(ParameterInfo p, Type type, int idx, ParameterExpression top, string member)
     {
-        var read = ReadArg(type, idx, member);
+        var read = ReadArg(type, idx, member, p.Name ?? "");
         if (!p.IsOptional) return read;
         var fallback = p.HasDefaultValue && p.DefaultValue is not null && !(p.DefaultValue is DBNull)
             ? Expression.Constant(p.DefaultValue, type) : (Expression)Expression.Default(type);
@@ -174,21 +174,27 @@ static class InvokerCompiler
     }
 
     /// <summary>The expression that reads the Lua value at <paramref name="idx"/> as <paramref name="type"/>.</summary>
-    public static Expression ReadArg(Type type, int idx, string member)
+    public static Expression ReadArg(Type type, int idx, string member, string param = "")
     {
         var i = Expression.Constant(idx);
         var m = Expression.Constant(member);
+        var p = Expression.Constant(param);
         if (type == typeof(double)) return Expression.Call(M(typeof(LuaMarshal), nameof(LuaMarshal.Number)), L, i, m);
-        if (type == typeof(float) || type == typeof(decimal))
+        if (type == typeof(float)) return Expression.Call(M(typeof(LuaMarshal), nameof(LuaMarshal.Single)), L, i, m, p);
+        if (type == typeof(char)) return Expression.Call(M(typeof(LuaMarshal), nameof(LuaMarshal.Char)), L, i, m, p);
+        if (type == typeof(decimal))
             return Expression.Convert(Expression.Call(M(typeof(LuaMarshal), nameof(LuaMarshal.Number)), L, i, m), type);
         if (type.IsEnum)
             return Expression.Convert(Expression.Convert(Expression.Call(M(typeof(LuaMarshal), nameof(LuaMarshal.EnumValue)), L, i, Expression.Constant(type), m),
                 Enum.GetUnderlyingType(type)), type);
-        if (IsInteger(type)) return Expression.Convert(Expression.Call(M(typeof(LuaMarshal), nameof(LuaMarshal.Integer)), L, i, m), type);
+        if (LuaMarshal.IntegerRange(type) is var (min, max))
+            return Expression.Convert(Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.Integer),
+                [typeof(IntPtr), typeof(int), typeof(long), typeof(long), typeof(string), typeof(string)])!,
+                L, i, Expression.Constant(min), Expression.Constant(max), m, p), type);
         if (type == typeof(bool)) return Expression.Call(M(typeof(LuaMarshal), nameof(LuaMarshal.Boolean)), L, i, m);
         if (type == typeof(string)) return Expression.Call(M(typeof(LuaMarshal), nameof(LuaMarshal.String)), L, i, m);
         if (type == typeof(byte[])) return Expression.Call(M(typeof(LuaMarshal), nameof(LuaMarshal.Bytes)), L, i, m);
-        if (type == typeof(object)) return Expression.Call(M(typeof(LuaMarshal), nameof(LuaMarshal.Any)), Env, L, i);
+        if (type == typeof(object)) return Expression.Call(M(typeof(LuaMarshal), nameof(LuaMarshal.Any)), Env, L, i, m);
         if (LuaValueTypes.IsRegistered(type))
             return Expression.Call(typeof(LuaValue<>).MakeGenericType(type).GetMethod(nameof(LuaValue<int>.Check))!, Env, L, i, m);
         return Expression.Convert(Expression.Call(M(typeof(LuaMarshal), nameof(LuaMarshal.Host)), Env, L, i, Expression.Constant(type), m), type);
