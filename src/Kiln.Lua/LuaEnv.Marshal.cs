@@ -260,6 +260,8 @@ public sealed unsafe partial class LuaEnv
         }
         PushIds(l, members.InstanceSetters);
         LuaApi.PushString(l, binding.Name);
+        PushIdOrNil(l, members.IndexGetter);
+        PushIdOrNil(l, members.IndexSetter);
         LuaApi.PushAccessors(l);
         LuaApi.RawSetField(l, mt, "__newindex");
         LuaApi.RawSetField(l, mt, "__index");
@@ -308,6 +310,12 @@ public sealed unsafe partial class LuaEnv
         System.Runtime.InteropServices.NativeMemory.Free(m_metatablePtrs);
         m_metatablePtrs = null;
         m_metatableCount = 0;
+    }
+
+    static void PushIdOrNil(IntPtr l, int id)
+    {
+        if (id >= 0) LuaApi.PushInteger(l, id);
+        else LuaApi.PushNil(l);
     }
 
     static void PushIds(IntPtr l, Dictionary<string, int> functions)

@@ -159,9 +159,14 @@ static class InvokerCompiler
         ? ReadArg(declaring, 1, member)
         : Expression.Call(M(typeof(LuaMarshal), nameof(LuaMarshal.Self)).MakeGenericMethod(declaring), Env, L, Expression.Constant(member));
 
+    /// <summary>
+    /// Writes the changed copy of a value-type object back where the script holds it: into the value userdata of a
+    /// registered type, into the box of an unregistered one. (Either way the script's copy changes, not the owner's:
+    /// values cross by copy, and a script stores a change by assigning the copy back.)
+    /// </summary>
     static Expression StoreSelf(Type declaring, ParameterExpression self) => LuaValueTypes.IsRegistered(declaring)
         ? Expression.Call(typeof(LuaValue<>).MakeGenericType(declaring).GetMethod(nameof(LuaValue<int>.Store))!, L, Expression.Constant(1), self)
-        : Expression.Empty();
+        : Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.StoreInBox))!.MakeGenericMethod(declaring), Env, L, self);
 
     static Expression Optional(ParameterInfo p, Type type, int idx, ParameterExpression top, string member)
     {

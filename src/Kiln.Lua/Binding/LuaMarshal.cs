@@ -132,6 +132,12 @@ static unsafe class LuaMarshal
     public static object? Any(LuaEnv env, IntPtr l, int idx, string member) =>
         env.TryConvert(l, idx, typeof(object), out var value) ? value : throw Expected(l, idx, member, "a value with a host form");
 
+    /// <summary>Writes a changed copy of an unregistered struct back into the box the script holds at 1.</summary>
+    public static void StoreInBox<T>(LuaEnv env, IntPtr l, T value) where T : struct
+    {
+        if (env.ToHostObject(l, 1) is { } box && box is T) Unsafe.Unbox<T>(box) = value;
+    }
+
     public static object? Host(LuaEnv env, IntPtr l, int idx, Type type, string member)
     {
         if (env.TryConvert(l, idx, type, out var value)) return value;
