@@ -95,7 +95,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Host objects currently held by script userdata.</summary>
     public int HeldObjectCount => m_objects.Count;
 
-    internal Dictionary<(object?, EventInfo, IntPtr), Delegate> EventHandlers { get; } = [];
+    internal EventHandlerTable EventHandlers { get; } = new();
 
     internal static LuaEnv FromState(IntPtr l)
     {
