@@ -62,6 +62,8 @@ public static class ScriptSurface
         LuaTypeRegistry.Register(typeof(EventTriggerListener));
         LuaTypeRegistry.Register(typeof(AnimationUtil));
         LuaTypeRegistry.Register(typeof(TweenUtil));
+        LuaTypeRegistry.Register(typeof(ScrollRectEx));
+        LuaTypeRegistry.Register(typeof(ScrollRectDotsEx));
     }
 
     /// <summary>Unregistered host classes that the game's scripts reach by name through <c>CS</c>.</summary>
