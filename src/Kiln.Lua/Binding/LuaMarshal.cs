@@ -23,11 +23,12 @@ static unsafe class LuaMarshal
     /// An integer argument, exactly: a Lua integer, or a float with an integral value, within [min, max]; anything
     /// else (1.9, 300 for a byte, -1 for an unsigned int) raises an error naming the member, parameter and value.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static long Integer(IntPtr l, int idx, long min, long max, string member, string param)
     {
         int isnum;
         long n = LuaApi.ToIntegerX(l, idx, &isnum);
-        if (isnum != 0 && n >= min && n <= max) return n;
+        if (isnum != 0 && (ulong)(n - min) <= (ulong)(max - min)) return n;
         throw IntegerError(l, idx, min, max, member, param, isnum != 0);
     }
 
@@ -46,10 +47,20 @@ static unsafe class LuaMarshal
     }
 
     /// <summary>A float argument: any number, but one beyond the float range raises rather than becoming infinity.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Single(IntPtr l, int idx, string member, string param)
     {
-        double d = Number(l, idx, member);
-        if (FitsSingle(d)) return (float)d;
+        int isnum;
+        double d = LuaApi.ToNumberX(l, idx, &isnum);
+        if (isnum != 0 && Math.Abs(d) <= float.MaxValue) return (float)d;
+        return SingleSlow(l, idx, member, param, d, isnum != 0);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static float SingleSlow(IntPtr l, int idx, string member, string param, double d, bool isNumber)
+    {
+        if (!isNumber) throw Expected(l, idx, member, "number");
+        if (!double.IsFinite(d)) return (float)d; // infinity and NaN stay what they are
         throw new LuaException($"invalid argument #{idx} to '{member}'{Parameter(param)}: {LuaApi.ToString(l, idx)} is out of range for a float");
     }
 
