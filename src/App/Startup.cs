@@ -26,6 +26,7 @@ public static class Startup
         {
             Directory.CreateDirectory(Application.PersistentDataPath);
             sink = new FileLogSink(Path.Combine(Application.PersistentDataPath, LOG_FILE_NAME));
+            StartFailureScreen.LogFilePath = sink.Path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -106,4 +106,33 @@ public class ShapingTests
         Assert.Equal(3, layout.Glyphs.Count);
         Assert.Equal(3 * BasicTextEngine.BoxAdvance * 10, layout.Size.x, 3);
     }
+
+    // built in code: a test runner may replace lone surrogates in serialised case data
+    static readonly string[] s_malformed =
+    [
+        new(['\uD800', 'a', 'b', 'c', '\uDC00', '\uDBFF']), // lone surrogates
+        "\u202Eabc\u202B\u2067x",                         // overrides and isolates never closed
+        "\u0000\t\r\n\n",
+        "",
+        "\u0651\u0651\u0651",                             // marks with no letter to sit on
+    ];
+
+    [Fact]
+    public void Malformed_text_lays_out_with_either_engine()
+    {
+        foreach (var text in s_malformed)
+        foreach (var engine in new ITextEngine[] { TextEngine.Current, new BasicTextEngine() })
+        {
+            var previous = TextEngine.Current;
+            TextEngine.Current = engine;
+            try
+            {
+                var layout = Shaping.Layout(text, 50, TextDirection.FirstStrongOrRightToLeft);
+                Assert.NotEmpty(layout.Lines);
+                foreach (var line in layout.Lines)
+                    for (int i = line.SourceStart; i <= line.SourceEnd; i++) Assert.True(float.IsFinite(layout.CaretX(line, i)));
+            }
+            finally { TextEngine.Current = previous; }
+        }
+    }
 }

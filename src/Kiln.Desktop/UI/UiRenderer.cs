@@ -26,6 +26,7 @@ public sealed class UiRenderer : IDisposable
     {
         if (m_white.Id == 0) m_white = new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         var commands = list.Commands;
+        RenderStats.Add(commands.Length);
         PrepareGlyphs(commands);
         foreach (ref readonly var c in commands)
         {
@@ -80,23 +81,31 @@ public sealed class UiRenderer : IDisposable
 
     void DrawGlyph(in UiDrawCommand c, int screenHeight)
     {
+        switch (PlaceGlyph(c, screenHeight, out var page, out var src, out var dst))
+        {
+            case GlyphPlacement.Box: DrawBox(c, screenHeight); break;
+            case GlyphPlacement.Drawn: RL.DrawTexturePro(page, src, dst, System.Numerics.Vector2.Zero, 0, ToRaylib(c.Color)); break;
+        }
+    }
+
+    /// <summary>What a glyph command turns into: nothing to draw, a box, or an atlas rectangle drawn at <paramref name="dst"/> (top-down pixels).</summary>
+    public GlyphPlacement PlaceGlyph(in UiDrawCommand c, int screenHeight, out RTexture page, out Rectangle src, out Rectangle dst)
+    {
+        page = default; src = dst = default;
         float px = c.Rect.width;
         int size = GlyphAtlas.SizeFor(px);
-        if (c.Face is not { } face || !m_atlas.TryGet(face, size, c.Glyph, out var entry))
-        {
-            DrawBox(c, screenHeight);
-            return;
-        }
-        var src = entry.Source;
-        if (src.Width <= 0 || src.Height <= 0) return;
+        if (c.Face is not { } face || !m_atlas.TryGet(face, size, c.Glyph, out var entry)) return GlyphPlacement.Box;
+        src = entry.Source;
+        if (src.Width <= 0 || src.Height <= 0) return GlyphPlacement.None;
         float k = px / size; // raster pixels to screen pixels
         float baseline = screenHeight - c.Rect.y;
         float left = c.Rect.x + entry.Left * k, top = baseline - entry.Top * k;
         // glyphs drawn at their raster size land on whole pixels, so they stay as sharp as they were drawn
         if (MathF.Abs(k - 1) < 0.01f) { left = MathF.Round(left); top = MathF.Round(top); }
-        var dst = new Rectangle(left, top, src.Width * k, src.Height * k);
-        if (c.Clipped && !ClipDown(ref dst, ref src, c.Clip, screenHeight)) return;
-        RL.DrawTexturePro(m_atlas.Page(entry.Page), src, dst, System.Numerics.Vector2.Zero, 0, ToRaylib(c.Color));
+        dst = new Rectangle(left, top, src.Width * k, src.Height * k);
+        if (c.Clipped && !ClipDown(ref dst, ref src, c.Clip, screenHeight)) return GlyphPlacement.None;
+        page = m_atlas.Page(entry.Page);
+        return GlyphPlacement.Drawn;
     }
 
     /// <summary>The visible placeholder for text with no usable font or glyph picture.</summary>

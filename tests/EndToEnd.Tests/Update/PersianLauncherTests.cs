@@ -44,5 +44,12 @@ public sealed class PersianLauncherTests
         var failure = ReadDialog(world, "persian-failure-dialog.png");
         foreach (var phrase in new[] { "توجه", "اتصال اینترنت خود", "دوباره تلاش کنید" })
             Assert.True(failure.Contains(phrase, StringComparison.Ordinal), $"'{phrase}' not read in:\n{failure}");
+
+        world.Server.Faults.Remove("/scripts.bundle");
+        world.ClickHintButton(app, 1);
+        world.ClickHintButton(app, 2);
+        app.WaitForLine("Welcome screen shown", UpdateWorld.Generous);
+        world.ScreenUntil(DialogDrawn, "the welcome screen");
+        world.Display.Screenshot(Path.Combine(AppContext.BaseDirectory, "screens", "persian-welcome.png"));
     }
 }

@@ -30,7 +30,7 @@ public sealed class BasicTextEngine : ITextEngine
         {
             int at = start + i;
             if (char.IsHighSurrogate(text[at])) { breakAfter[i] = false; continue; }
-            int cp = char.IsLowSurrogate(text[at]) && at > 0 ? char.ConvertToUtf32(text[at - 1], text[at]) : text[at];
+            int cp = char.IsLowSurrogate(text[at]) && at > 0 && char.IsHighSurrogate(text[at - 1]) ? char.ConvertToUtf32(text[at - 1], text[at]) : text[at];
             bool nextCjk = at + 1 < start + length && Rune.TryGetRuneAt(text, at + 1, out var next) && IsCjk(next.Value);
             breakAfter[i] = char.IsWhiteSpace(text[at]) || IsCjk(cp) || nextCjk;
         }
@@ -41,9 +41,10 @@ public sealed class BasicTextEngine : ITextEngine
         int first = output.Count;
         for (int i = start; i < start + length;)
         {
-            var rune = Rune.GetRuneAt(text, i);
+            // a lone surrogate is a box of its own
+            Rune.DecodeFromUtf16(text.AsSpan(i, start + length - i), out var rune, out int used);
             output.Add(new ShapedGlyph(rune.Value, i, BoxAdvance, 0, 0));
-            i += rune.Utf16SequenceLength;
+            i += Math.Max(1, used);
         }
         if (rightToLeft) output.Reverse(first, output.Count - first);
     }

@@ -14,6 +14,9 @@ public sealed class Font
     bool[] m_opened;
     ITextEngine? m_engine;
     readonly Dictionary<int, FontFace?> m_covering = new();
+    // the scripts of most labels (Latin, Greek, Cyrillic, Hebrew, Arabic) sit below U+0800: looked up by index
+    FontFace?[] m_low = new FontFace?[0x800];
+    bool[] m_lowKnown = new bool[0x800];
 
     public Font(string name, IEnumerable<FontSource> sources)
     {
@@ -44,11 +47,13 @@ public sealed class Font
     public FontFace? FaceFor(int codepoint)
     {
         Sync();
-        if (m_covering.TryGetValue(codepoint, out var hit)) return hit;
+        bool low = (uint)codepoint < 0x800;
+        if (low ? m_lowKnown[codepoint] : m_covering.ContainsKey(codepoint)) return low ? m_low[codepoint] : m_covering[codepoint];
         FontFace? found = null;
         for (int i = 0; i < m_sources.Length && found is null; i++)
             if (FaceAt(i) is { } f && m_engine!.Covers(f, codepoint)) found = f;
-        m_covering[codepoint] = found;
+        if (low) { m_low[codepoint] = found; m_lowKnown[codepoint] = true; }
+        else m_covering[codepoint] = found;
         return found;
     }
 
@@ -70,5 +75,7 @@ public sealed class Font
         m_faces = new FontFace?[m_sources.Length];
         m_opened = new bool[m_sources.Length];
         m_covering.Clear();
+        m_low = new FontFace?[0x800];
+        m_lowKnown = new bool[0x800];
     }
 }

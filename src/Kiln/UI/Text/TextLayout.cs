@@ -40,8 +40,9 @@ public sealed partial class TextLayout
         public readonly int Start = start, End = end;
         public readonly BidiParagraph Bidi = bidi;
         public readonly List<Item> Items = new();
-        public readonly List<ShapedGlyph> Shaped = new();
+        public readonly List<ShapedGlyph> Shaped = new(end - start);
         public readonly float[] Advance = new float[end - start];
+        /// <summary>Filled only when the text wraps.</summary>
         public readonly bool[] BreakAfter = new bool[end - start];
         public readonly int[] ItemOf = new int[end - start];
     }
@@ -57,6 +58,7 @@ public sealed partial class TextLayout
         Ascent = ascent;
         LineHeight = (ascent + descent + gap) * s.LineSpacing;
         RightToLeft = s.Direction is TextDirection.RightToLeft or TextDirection.FirstStrongOrRightToLeft;
+        Glyphs.Capacity = s.Text.Length + 1;
 
         var logical = new List<(Paragraph P, int Start, int End)>();
         int paragraphStart = 0;
@@ -91,7 +93,8 @@ public sealed partial class TextLayout
             if (cut) width = AddEllipsis(s, engine, p, end, first, baseline, width, scratch);
             int h = (int)s.Alignment % 3;
             float left = h == 0 ? 0 : h == 1 ? (s.Width - width) / 2 : s.Width - width;
-            for (int gi = first; gi < Glyphs.Count; gi++) Glyphs[gi] = Glyphs[gi] with { X = Glyphs[gi].X + left };
+            if (left != 0)
+                for (int gi = first; gi < Glyphs.Count; gi++) Glyphs[gi] = Glyphs[gi] with { X = Glyphs[gi].X + left };
             Lines.Add(new TextLine(first, Glyphs.Count - first, start, end, baseline, left, width, p.Bidi.RightToLeft));
             maxWidth = MathF.Max(maxWidth, width);
         }
@@ -119,7 +122,7 @@ public sealed partial class TextLayout
         }
         foreach (var g in p.Shaped)
             if (g.Cluster >= start && g.Cluster < end) p.Advance[g.Cluster - start] += g.Advance;
-        engine.FindLineBreaks(text, start, end - start, p.BreakAfter);
+        if (s.Wrap && s.Width > 0) engine.FindLineBreaks(text, start, end - start, p.BreakAfter);
         return p;
     }
 
@@ -136,9 +139,9 @@ public sealed partial class TextLayout
         return font.FaceFor(cp) ?? current ?? primary;
     }
 
-    static bool IsLetter(int cp) => System.Text.Rune.IsValid(cp) && System.Text.Rune.IsLetter(new System.Text.Rune(cp));
+    static bool IsLetter(int cp) => cp < 0x80 ? char.IsAsciiLetter((char)cp) : System.Text.Rune.IsValid(cp) && System.Text.Rune.IsLetter(new System.Text.Rune(cp));
 
-    static bool IsJoinControlOrMark(int cp) => System.Text.Rune.IsValid(cp)
+    static bool IsJoinControlOrMark(int cp) => cp >= 0x80 && System.Text.Rune.IsValid(cp)
         && System.Text.Rune.GetUnicodeCategory(new System.Text.Rune(cp)) is System.Globalization.UnicodeCategory.NonSpacingMark
             or System.Globalization.UnicodeCategory.EnclosingMark or System.Globalization.UnicodeCategory.Format;
 
@@ -181,40 +184,46 @@ public sealed partial class TextLayout
     {
         int n = end - start;
         if (n <= 0) return 0;
-        var visual = new int[n];
-        var levels = new byte[n];
+        Span<int> visual = n <= 512 ? stackalloc int[n] : new int[n];
+        Span<byte> levels = n <= 512 ? stackalloc byte[n] : new byte[n];
         p.Bidi.ReorderLine(start, end, visual, levels);
-        var position = new int[n];
+        Span<int> position = n <= 512 ? stackalloc int[n] : new int[n];
         for (int k = 0; k < n; k++) position[visual[k] - start] = k;
 
-        var pieces = new List<(int Start, int End, byte Level, int Item, int Key)>();
+        // the line's runs (one level, one item), then in visual order: a few, so sorted in place
+        var pieces = m_pieces;
+        pieces.Clear();
         for (int i = start; i < end;)
         {
             int item = p.ItemOf[i - p.Start];
             byte level = levels[i - start];
             int j = i + 1;
             while (j < end && levels[j - start] == level && p.ItemOf[j - p.Start] == item) j++;
-            pieces.Add((i, j, level, item, position[i - start]));
+            var piece = new Piece(i, j, level, item, position[i - start]);
+            int at = pieces.Count;
+            while (at > 0 && pieces[at - 1].Key > piece.Key) at--;
+            pieces.Insert(at, piece);
             i = j;
         }
-        pieces.Sort((a, b) => a.Key.CompareTo(b.Key));
 
         float x = 0;
         foreach (var piece in pieces)
         {
             var item = p.Items[piece.Item];
             bool rtl = (piece.Level & 1) == 1;
-            IEnumerable<ShapedGlyph> glyphs;
-            if (rtl == ((item.Level & 1) == 1))
-                glyphs = p.Shaped.GetRange(item.FirstGlyph, item.GlyphCount).Where(g => g.Cluster >= piece.Start && g.Cluster < piece.End);
-            else
+            // the run's glyphs from the paragraph's shaping, unless the line-end rules turned its direction
+            var glyphs = p.Shaped;
+            int first = item.FirstGlyph, count = item.GlyphCount;
+            if (rtl != ((item.Level & 1) == 1))
             {
                 scratch.Clear();
                 engine.Shape(item.Face, s.Text, piece.Start, piece.End - piece.Start, rtl, scratch);
-                glyphs = scratch;
+                (glyphs, first, count) = (scratch, 0, scratch.Count);
             }
-            foreach (var g in glyphs)
+            for (int gi = first; gi < first + count; gi++)
             {
+                var g = glyphs[gi];
+                if (g.Cluster < piece.Start || g.Cluster >= piece.End) continue;
                 bool blank = char.IsWhiteSpace(s.Text[g.Cluster]);
                 Glyphs.Add(new TextGlyph(item.Face, g.Glyph, x + g.OffsetX * s.Size, baseline + g.OffsetY * s.Size, g.Advance * s.Size, g.Cluster, rtl, blank));
                 x += g.Advance * s.Size;
@@ -222,6 +231,10 @@ public sealed partial class TextLayout
         }
         return x;
     }
+
+    readonly record struct Piece(int Start, int End, byte Level, int Item, int Key);
+
+    readonly List<Piece> m_pieces = new();
 
     /// <summary>Ends a cut line with "…" at its reading end (the left of a right-to-left paragraph).</summary>
     float AddEllipsis(in TextSettings s, ITextEngine engine, Paragraph p, int end, int first, float baseline, float width, List<ShapedGlyph> scratch)
