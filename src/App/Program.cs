@@ -25,6 +25,6 @@ public static class Program
         else if (!Showcases.Open(options.Scene)) return 2;
         // A run without a frame count is paced like a real frame rate instead of spinning a core.
         Engine.Loop.Run(options.Frames, targetFps: options.Frames is null ? Application.TargetFrameRate : 0);
-        return 0;
+        return Application.ExitCode;
     }
 }

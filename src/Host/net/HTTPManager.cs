@@ -45,7 +45,7 @@ public sealed partial class HTTPManager : Singleton<HTTPManager>
         }
         var body = uwr.DownloadHandler?.Text ?? "";
         var plain = AES.Decrypt(body.Length >= 2 ? body[1..^1] : "", null, null, null);
-        Log.Info("result->" + plain);
+        // The decrypted answer names servers and may carry tokens: it is not written to the info log.
         return JsonFields.FromJson<T>(plain);
     }
 
