@@ -27,6 +27,7 @@ public static class ServerVersionData
     {
         using var data = Bounded(url, MAX_BYTES);
         yield return data.Send();
+        if (data.Result == WebRequestResult.DataProcessingError) Log.Warning("Server version data '{0}' refused: {1}", url, data.Error);
         if (data.Result != WebRequestResult.Success || data.ResponseCode != 200) { done(data, null); yield break; }
         using var signature = Bounded(url + DetachedSignature.Suffix, DetachedSignature.MaxLength);
         yield return signature.Send();

@@ -93,12 +93,14 @@ public sealed class ContentCatalogData
                     throw new ContentException($"Failed to load catalog '{Source}': asset '{a.InternalId}' depends on unknown bundle '{d}'.");
                 deps.Add(dep);
             }
-            Type type;
-            try { type = TypeResolver.Find(a.Type ?? "") ?? typeof(object); }
+            // Type names come from outside: they resolve among the loaded types only, and one that does not is the catalog's failure.
+            Type? type;
+            try { type = TypeResolver.Find(a.Type ?? ""); }
             catch (Exception e)
             {
                 throw new ContentException($"Failed to load catalog '{Source}': asset '{a.InternalId}' names the type '{a.Type}', which does not resolve ({e.Message}).", e);
             }
+            if (type is null) throw new ContentException($"Failed to load catalog '{Source}': asset '{a.InternalId}' names the type '{a.Type}', which does not resolve.");
             var primary = a.Keys.FirstOrDefault() ?? a.InternalId;
             var loc = new ResourceLocation(primary, RuntimeProperties.EvaluateString(a.InternalId), a.ProviderId, type, null, deps);
             foreach (var k in a.Keys) Add(map, k, loc);
