@@ -104,7 +104,10 @@ public partial class GameLauncher : UGlobalSingleton<GameLauncher>
             yield return null;
             yield break;
         }
-        var data = HTTPManager.Instance.DecodeResult<ServerListData>(request);
+        ServerListData? data = null;
+        // An answer that does not decrypt or parse leaves the address unchanged, like an empty list; it must not end the flow.
+        try { data = HTTPManager.Instance.DecodeResult<ServerListData>(request); }
+        catch (Exception e) { Log.Error("Failed to read the gateway's answer: {0}", e.Message); }
         if (data?.update_servers is { Count: > 0 } servers) GameDefine.ASSETS_CDN_URL = servers[0];
         yield return null;
     }
@@ -294,6 +297,9 @@ public partial class GameLauncher : UGlobalSingleton<GameLauncher>
     IEnumerator RetryFlow()
     {
         Reset();
+        // Content operations are shared while alive: release the launcher's, so the retry asks the server afresh.
+        try { ResManager.Instance.AUnload(this); }
+        catch (Exception e) { Log.Warning("Release of the launcher's content failed: {0}", e.Message); }
         if (string.IsNullOrEmpty(GameDefine.ASSETS_CDN_URL))
         {
             yield return GetDownloadServerUrl(0, GatewayForm(DeviceInfo.GetCountry()));

@@ -51,8 +51,17 @@ public sealed class UpdateWorld : IAsyncDisposable
         return world;
     }
 
-    /// <summary>Builds the current source tree into a fresh output folder.</summary>
-    public BuildResult Build() => ContentBuild.Run(Source, Path.Combine(Root, $"build{++m_builds}"), m_key, remoteGroups: RemoteGroups.Split(','));
+    /// <summary>Builds the current source tree into a fresh output folder; each build's content version is one more unless given.</summary>
+    public BuildResult Build(long? contentVersion = null, bool rollback = false)
+    {
+        ++m_builds;
+        return ContentBuild.Run(Source, Path.Combine(Root, $"build{m_builds}"), m_key, remoteGroups: RemoteGroups.Split(','),
+            contentVersion: contentVersion ?? m_builds, rollback: rollback);
+    }
+
+    /// <summary>Signs a file of the CDN tree again after a test changed it, as the builder would have.</summary>
+    public void Resign(string file) =>
+        File.WriteAllBytes(file + KilnEngine.Lodestow.DetachedSignature.Suffix, KilnEngine.Lodestow.DetachedSignature.Sign(File.ReadAllBytes(file), m_key));
 
     /// <summary>Makes a build's CDN tree the one the server answers with.</summary>
     public void Publish(BuildResult build)
