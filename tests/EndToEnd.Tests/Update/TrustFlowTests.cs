@@ -58,6 +58,18 @@ public sealed class TrustFlowTests
     }
 
     [Fact]
+    public async Task Gateway_and_content_server_over_https_with_the_development_authority_reach_the_game()
+    {
+        await using var world = await UpdateWorld.StartAsync(https: true);
+        Assert.StartsWith("https://", world.Server.GatewayUrl);
+        var app = world.StartApp();
+        world.ClickHintButton(app);
+        app.WaitForLine(Welcome, UpdateWorld.Generous);
+        Assert.Contains(app.Lines, l => l.Contains("checked against the authority in"));
+        Assert.DoesNotContain(app.Lines, l => l.Contains("Plain HTTP is not allowed"));
+    }
+
+    [Fact]
     public async Task A_package_without_its_trust_key_stops_with_installation_damaged_and_exit_code_3()
     {
         await using var world = await UpdateWorld.StartAsync();

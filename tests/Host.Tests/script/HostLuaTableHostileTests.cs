@@ -44,7 +44,8 @@ public class HostLuaTableHostileTests
     {
         const string alphabet = "{}[]=,\"'-\n \tab1";
         var random = new Random(1919);
-        for (int round = 0; round < 20_000; round++)
+        int rounds = int.TryParse(Environment.GetEnvironmentVariable("SELVARO_FUZZ_ROUNDS"), out var n) && n > 0 ? n * 20 : 20_000;
+        for (int round = 0; round < rounds; round++)
         {
             var chars = new char[random.Next(0, 40)];
             for (int i = 0; i < chars.Length; i++) chars[i] = alphabet[random.Next(alphabet.Length)];
