@@ -65,4 +65,13 @@ public class DesktopBackendTests
         Assert.Null(RaylibAudio.Probe([1, 2, 3, 4, 5, 6, 7, 8], ".ogg"));
         Assert.Null(RaylibAudio.Probe([], ".mp3"));
     }
+
+    [Theory]
+    [InlineData(1920, 508, 96f)] // 20 inches wide at 96 dpi
+    [InlineData(2560, 340, 191.247f)]
+    [InlineData(1280, 0, 96f)] // the monitor gives no size (Xvfb without -dpi, a virtual monitor)
+    [InlineData(0, 300, 96f)]
+    [InlineData(1280, 1, 96f)] // an implausible size
+    public void Dots_per_inch_come_from_the_monitor_size_or_fall_back_to_96(int pixels, int millimetres, float dpi) =>
+        Assert.Equal(dpi, DesktopScreen.DpiOf(pixels, millimetres), 2);
 }

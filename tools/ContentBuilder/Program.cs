@@ -6,11 +6,12 @@ var source = new Argument<DirectoryInfo>("source") { Description = "The source t
 var output = new Option<DirectoryInfo>("--out") { Description = "Where the package build and the CDN tree go.", Required = true };
 var keyFile = new Option<FileInfo?>("--key") { Description = "Catalog signing key (PKCS#8 PEM); a development key is created when missing. Default: .keys/catalog-signing.pem beside the source tree." };
 var remote = new Option<string?>("--remote") { Description = "Comma-separated bundle groups that ship on the CDN only, so that a first start downloads them." };
+var channel = new Option<string?>("--channel") { Description = "The package's channel (e.g. middleeast) in place of the one in lodestow.json." };
 var contentVersion = new Option<long?>("--content-version") { Description = "The catalog's content version. Default: the previous build's in --out, raised by one when the content changed (1 for a first build). Clients refuse a version lower than one they accepted." };
 var rollback = new Option<bool>("--rollback") { Description = "Mark this build as a deliberate rollback, so that clients accept its lower content version." };
-var build = new Command("build", "Build the source tree into <out>/package (aa/ and the plain bundles) and <out>/cdn.") { source, output, keyFile, remote, contentVersion, rollback };
+var build = new Command("build", "Build the source tree into <out>/package (aa/ and the plain bundles) and <out>/cdn.") { source, output, keyFile, remote, channel, contentVersion, rollback };
 build.SetAction(parse => BuildCommand.Run(parse.GetValue(source)!, parse.GetValue(output)!, parse.GetValue(keyFile),
-    parse.GetValue(remote)?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? [],
+    parse.GetValue(remote)?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? [], parse.GetValue(channel),
     parse.GetValue(contentVersion), parse.GetValue(rollback)));
 var root = new RootCommand("Selvaro content builder") { build };
 return root.Parse(args).Invoke();
@@ -18,7 +19,7 @@ return root.Parse(args).Invoke();
 /// <summary>The "build" command: runs the build with a progress bar on a terminal and one clear line per failure.</summary>
 static class BuildCommand
 {
-    public static int Run(DirectoryInfo source, DirectoryInfo output, FileInfo? keyFile, string[] remoteGroups, long? contentVersion, bool rollback)
+    public static int Run(DirectoryInfo source, DirectoryInfo output, FileInfo? keyFile, string[] remoteGroups, string? channel, long? contentVersion, bool rollback)
     {
         try
         {
@@ -29,10 +30,10 @@ static class BuildCommand
                 AnsiConsole.Progress().Start(ctx =>
                 {
                     var task = ctx.AddTask("Building content", maxValue: 1);
-                    result = ContentBuild.Run(source.FullName, output.FullName, key, (what, f) => { task.Description = what; task.Value = f; }, remoteGroups, contentVersion, rollback);
+                    result = ContentBuild.Run(source.FullName, output.FullName, key, (what, f) => { task.Description = what; task.Value = f; }, remoteGroups, channel, contentVersion, rollback);
                 });
             else
-                result = ContentBuild.Run(source.FullName, output.FullName, key, (what, _) => Console.WriteLine(what), remoteGroups, contentVersion, rollback);
+                result = ContentBuild.Run(source.FullName, output.FullName, key, (what, _) => Console.WriteLine(what), remoteGroups, channel, contentVersion, rollback);
             Console.WriteLine($"Built {result!.Bundles.Count} bundles and {result.PlainBundles.Count} plain bundles; catalog hash {result.CatalogHash}.");
             Console.WriteLine($"Package: {result.PackageDir}");
             Console.WriteLine($"CDN:     {result.CdnDir}");

@@ -45,7 +45,8 @@ public sealed partial class HTTPManager : Singleton<HTTPManager>
         }
         var body = uwr.DownloadHandler?.Text ?? "";
         var plain = AES.Decrypt(body.Length >= 2 ? body[1..^1] : "", null, null, null);
-        // The decrypted answer names servers and may carry tokens: it is not written to the info log.
+        // The decrypted answer names servers and may carry tokens: debug level only, never the info log.
+        Log.Debug("result->" + plain);
         return JsonFields.FromJson<T>(plain);
     }
 
@@ -105,7 +106,8 @@ public sealed partial class HTTPManager : Singleton<HTTPManager>
 
     static string ReadLocalText(string path)
     {
-        try { return File.ReadAllText(path); }
+        if (FileSandbox.Resolve(path, write: false) is not { } full) return "";
+        try { return File.ReadAllText(full); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error("Failed to read text file '{0}': {1}", path, e.Message);

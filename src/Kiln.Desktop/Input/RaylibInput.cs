@@ -5,10 +5,14 @@ namespace KilnEngine.Desktop;
 
 /// <summary>
 /// Keyboard, mouse and text from the window. Desktop windows report no real touches here; use
-/// <see cref="Input.TouchSimulation"/> to make them from the mouse.
+/// <see cref="Input.TouchSimulation"/> to make them from the mouse. Clicks shorter than a frame come from
+/// <see cref="XRawButtons"/> where the X server offers them.
 /// </summary>
-public sealed class RaylibInput : IInputBackend
+public sealed class RaylibInput : IInputBackend, IDisposable
 {
+    readonly XRawButtons? m_raw = XRawButtons.TryOpen();
+    readonly bool[] m_rawPressed = new bool[3];
+
     static readonly (KilnEngine.KeyCode Key, KeyboardKey Raylib)[] s_keys = BuildKeyTable();
     static readonly Dictionary<KeyboardKey, KilnEngine.KeyCode> s_byRaylib = s_keys.ToDictionary(k => k.Raylib, k => k.Key);
 
@@ -59,6 +63,13 @@ public sealed class RaylibInput : IInputBackend
         into.MouseButtons[0] = RL.IsMouseButtonDown(MouseButton.Left);
         into.MouseButtons[1] = RL.IsMouseButtonDown(MouseButton.Right);
         into.MouseButtons[2] = RL.IsMouseButtonDown(MouseButton.Middle);
+        if (m_raw is not null)
+        {
+            Array.Clear(m_rawPressed);
+            m_raw.Drain(m_rawPressed);
+            // a press the window library missed because its release came before the poll
+            for (int b = 0; b < 3; b++) into.TappedButtons[b] = m_rawPressed[b] && !into.MouseButtons[b] && into.MousePresent;
+        }
         var wheel = RL.GetMouseWheelMoveV();
         into.Scroll = new Vector2(wheel.X, wheel.Y);
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
@@ -66,4 +77,9 @@ public sealed class RaylibInput : IInputBackend
         if (RL.IsKeyPressed(KeyboardKey.Backspace) || RL.IsKeyPressedRepeat(KeyboardKey.Backspace)) into.Text.Append('\b');
         if (RL.IsKeyPressed(KeyboardKey.Enter) || RL.IsKeyPressed(KeyboardKey.KpEnter)) into.Text.Append('\n');
     }
+
+    /// <summary>Whether clicks shorter than a frame are seen (an X server with XInput 2).</summary>
+    public bool SeesShortClicks => m_raw is not null;
+
+    public void Dispose() => m_raw?.Dispose();
 }

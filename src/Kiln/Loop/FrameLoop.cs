@@ -9,6 +9,7 @@ namespace KilnEngine;
 /// <item>the clock advances and input is read for the frame;</item>
 /// <item><c>OnFirstFrame</c> of behaviours enabled since the last frame;</item>
 /// <item><c>OnFrame</c> of every live behaviour, in the order they were enabled;</item>
+/// <item>tweens advance (<see cref="Tweens"/>);</item>
 /// <item>frame tasks advance one step;</item>
 /// <item><c>OnLateFrame</c>;</item>
 /// <item><see cref="LateFrame"/> subscribers (layout, event system), then <see cref="Render"/>;</item>
@@ -74,6 +75,8 @@ public sealed class FrameLoop
     {
         if (HasQuit) return;
         m_inFrame = true;
+        bool profile = FrameProfile.Enabled;
+        long start = profile ? Stopwatch.GetTimestamp() : 0;
         try
         {
             MainThread.Pump();
@@ -81,10 +84,14 @@ public sealed class FrameLoop
             Input.BeginFrame();
             StartPending();
             DispatchFrame();
+            TweenRunner.Step(FrameClock.DeltaTime, FrameClock.UnscaledDeltaTime);
             StepTasks();
             foreach (var b in m_late.ToArray()) if (b.Live) Lifecycle.Guard(b, static x => x.InvokeLateFrame());
+            long updated = profile ? Stopwatch.GetTimestamp() : 0;
             Raise(LateFrame);
+            long laidOut = profile ? Stopwatch.GetTimestamp() : 0;
             Raise(Render);
+            if (profile) FrameProfile.Record(start, updated, laidOut, Stopwatch.GetTimestamp());
         }
         finally
         {

@@ -132,4 +132,50 @@ public class InputTests
         Frame();
         Assert.All(Input.Touches, t => Assert.Equal(TouchPhase.Ended, t.Phase));
     }
+
+    [Fact]
+    public void A_click_or_tap_inside_one_frame_is_seen_as_a_one_frame_hold()
+    {
+        var seen = new List<string>();
+        void Record() => seen.Add($"{(Input.GetMouseButtonDown(0) ? "down" : "")}{(Input.GetMouseButton(0) ? "+held" : "")}{(Input.GetMouseButtonUp(0) ? "up" : "")}");
+        m_input.MouseTap();
+        Frame(); Record();
+        Frame(); Record();
+        // a tap right after a real release waits one frame, or its press would be no edge
+        m_input.MouseDown();
+        Frame(); Record();
+        m_input.MouseUp();
+        m_input.MouseTap();
+        Frame(); Record();
+        Frame(); Record();
+        Frame(); Record();
+        Assert.Equal(new[] { "down+held", "up", "down+held", "up", "down+held", "up" }, seen);
+
+        m_input.TouchTap(4, new Vector2(30, 40));
+        Frame();
+        Assert.Equal((4, TouchPhase.Began, new Vector2(30, 40)), (Input.GetTouch(0).FingerId, Input.GetTouch(0).Phase, Input.GetTouch(0).Position));
+        Frame();
+        Assert.Equal(TouchPhase.Ended, Input.GetTouch(0).Phase);
+
+        Input.TouchSimulation = new TouchSimulation();
+        m_input.MouseTap();
+        Frame();
+        Assert.Equal(TouchPhase.Began, Input.GetTouch(0).Phase);
+        Frame();
+        Assert.Equal(TouchPhase.Ended, Input.GetTouch(0).Phase);
+    }
+
+    [Fact]
+    public void A_finger_the_platform_takes_away_ends_canceled()
+    {
+        m_input.TouchDown(0, new Vector2(5, 5));
+        m_input.TouchDown(1, new Vector2(50, 5));
+        Frame();
+        m_input.TouchCancel(1);
+        m_input.TouchUp(0);
+        Frame();
+        Assert.Equal(new[] { (0, TouchPhase.Ended), (1, TouchPhase.Canceled) }, Input.Touches.Select(t => (t.FingerId, t.Phase)));
+        Frame();
+        Assert.Equal(0, Input.TouchCount);
+    }
 }

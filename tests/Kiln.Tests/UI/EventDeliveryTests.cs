@@ -108,5 +108,13 @@ public class EventDeliveryTests
         Assert.False(w.Events.IsPointerOverUi());
         w.Events.SetSelectedObject(target);
         Assert.Same(target, w.Events.SelectedObject);
+
+        // touches are tested by finger id, where each finger is
+        var fingers = new ScriptedInput();
+        KilnEngine.Input.Backend = fingers;
+        fingers.TouchDown(2, new Vector2(150, 150));
+        fingers.TouchDown(5, new Vector2(600, 500));
+        w.Frame();
+        Assert.Equal((true, false, false), (w.Events.IsPointerOverUi(2), w.Events.IsPointerOverUi(5), w.Events.IsPointerOverUi(9)));
     }
 }

@@ -40,6 +40,11 @@ public class RaycastTests
         Assert.Equal(["High", "Low"], HitNames(w, 50, 50));
         canvas.SortOrder = -1;
         Assert.Equal(["Low", "High"], HitNames(w, 50, 50));
+
+        // a canvas's own raycaster sees only that canvas
+        var own = new List<UiRaycastHit>();
+        top.AddComponent<UiRaycaster>().Raycast(new Vector2(50, 50), own);
+        Assert.Equal(["High"], own.Select(h => h.Node.Name));
     }
 
     [Fact]

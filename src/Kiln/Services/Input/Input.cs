@@ -13,6 +13,7 @@ public static class Input
     static InputSnapshot s_now = new(), s_prev = new();
     static readonly List<Touch> s_touches = new();
     static readonly HashSet<string> s_unknownAxes = new();
+    static readonly int[] s_pendingTaps = new int[3];
     static int s_polls; // pointer movement needs two polls
 
     static Input() => Engine.WorldReset += Reset;
@@ -33,9 +34,31 @@ public static class Input
         s_now.Clear();
         try { Backend.Poll(s_now); }
         catch (Exception e) { Log.Exception(e); }
+        HoldTaps();
         TouchSimulation?.Apply(s_now, new Vector2(Screen.Width, Screen.Height));
         UpdateTouches();
         s_polls++;
+    }
+
+    /// <summary>
+    /// A press and release that fell between two polls is shown as a button held for one frame, so every
+    /// reader sees its down and up edges (and touch simulation its finger). It waits one frame when the button
+    /// was held in the previous frame, or its press would not be an edge.
+    /// </summary>
+    static void HoldTaps()
+    {
+        for (int b = 0; b < 3; b++)
+        {
+            if (s_now.TappedButtons[b]) s_pendingTaps[b] = Math.Min(s_pendingTaps[b] + 1, 2);
+            if (s_now.MouseButtons[b]) s_pendingTaps[b] = 0;
+            else if (s_pendingTaps[b] > 0 && !s_prev.MouseButtons[b])
+            {
+                s_now.MouseButtons[b] = true;
+                s_pendingTaps[b]--;
+            }
+        }
+        foreach (var (id, position) in s_now.TappedFingers)
+            if (!s_now.Fingers.ContainsKey(id) && !s_prev.Fingers.ContainsKey(id)) s_now.Fingers[id] = position;
     }
 
     static void UpdateTouches()
@@ -50,7 +73,8 @@ public static class Input
                 s_touches.Add(new Touch(id, pos, Vector2.zero, TouchPhase.Began, dt));
         }
         foreach (var (id, pos) in s_prev.Fingers.OrderBy(f => f.Key))
-            if (!s_now.Fingers.ContainsKey(id)) s_touches.Add(new Touch(id, pos, Vector2.zero, TouchPhase.Ended, dt));
+            if (!s_now.Fingers.ContainsKey(id))
+                s_touches.Add(new Touch(id, pos, Vector2.zero, s_now.CanceledFingers.Contains(id) ? TouchPhase.Canceled : TouchPhase.Ended, dt));
     }
 
     public static bool GetKey(KeyCode key) => key >= KeyCode.Mouse0 ? GetMouseButton(key - KeyCode.Mouse0) : s_now.HeldKeys.Contains(key);
@@ -123,6 +147,7 @@ public static class Input
         s_now.Clear();
         s_prev.Clear();
         s_touches.Clear();
+        Array.Clear(s_pendingTaps);
         s_polls = 0;
     }
 }

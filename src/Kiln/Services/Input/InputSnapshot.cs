@@ -16,6 +16,9 @@ public sealed class InputSnapshot
 
     public bool[] MouseButtons { get; } = new bool[3];
 
+    /// <summary>Buttons pressed since the last poll even if already released (a touchpad tap shorter than a frame).</summary>
+    public bool[] TappedButtons { get; } = new bool[3];
+
     /// <summary>Pixels from the window's lower-left corner.</summary>
     public Vector2 MousePosition { get; set; }
 
@@ -29,14 +32,23 @@ public sealed class InputSnapshot
     /// <summary>Fingers on the screen now, by id; an id that disappears has ended.</summary>
     public Dictionary<int, Vector2> Fingers { get; } = new();
 
+    /// <summary>Fingers that touched and lifted again since the last poll, where they touched.</summary>
+    public Dictionary<int, Vector2> TappedFingers { get; } = new();
+
+    /// <summary>Fingers the platform took away (a call, a system gesture) instead of the user lifting them.</summary>
+    public HashSet<int> CanceledFingers { get; } = new();
+
     internal void Clear()
     {
         HeldKeys.Clear();
         PressedKeys.Clear();
         Array.Clear(MouseButtons);
+        Array.Clear(TappedButtons);
         Scroll = Vector2.zero;
         Text.Clear();
         Fingers.Clear();
+        TappedFingers.Clear();
+        CanceledFingers.Clear();
     }
 
     internal void CopyTo(InputSnapshot other)
@@ -45,10 +57,13 @@ public sealed class InputSnapshot
         other.HeldKeys.UnionWith(HeldKeys);
         other.PressedKeys.UnionWith(PressedKeys);
         Array.Copy(MouseButtons, other.MouseButtons, MouseButtons.Length);
+        Array.Copy(TappedButtons, other.TappedButtons, TappedButtons.Length);
         other.MousePosition = MousePosition;
         other.MousePresent = MousePresent;
         other.Scroll = Scroll;
         other.Text.Append(Text);
         foreach (var (id, p) in Fingers) other.Fingers[id] = p;
+        foreach (var (id, p) in TappedFingers) other.TappedFingers[id] = p;
+        other.CanceledFingers.UnionWith(CanceledFingers);
     }
 }

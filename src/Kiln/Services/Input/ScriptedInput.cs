@@ -21,6 +21,9 @@ public sealed class ScriptedInput : IInputBackend
 
     public void MouseUp(int button = 0) => m_state.MouseButtons[button] = false;
 
+    /// <summary>Presses and releases a button within one frame (a touchpad tap).</summary>
+    public void MouseTap(int button = 0) => m_state.TappedButtons[button] = true;
+
     public void Scroll(Vector2 notches) => m_state.Scroll += notches;
 
     public void Type(string text) => m_state.Text.Append(text);
@@ -31,6 +34,15 @@ public sealed class ScriptedInput : IInputBackend
 
     public void TouchUp(int fingerId) => m_state.Fingers.Remove(fingerId);
 
+    /// <summary>Touches and lifts a finger within one frame.</summary>
+    public void TouchTap(int fingerId, Vector2 position) => m_state.TappedFingers[fingerId] = position;
+
+    /// <summary>The platform takes the finger away: its touch ends as canceled.</summary>
+    public void TouchCancel(int fingerId)
+    {
+        if (m_state.Fingers.Remove(fingerId)) m_state.CanceledFingers.Add(fingerId);
+    }
+
     /// <summary>Releases everything.</summary>
     public void ReleaseAll() => m_state.Clear();
 
@@ -38,6 +50,9 @@ public sealed class ScriptedInput : IInputBackend
     {
         m_state.CopyTo(into);
         m_state.PressedKeys.Clear();
+        Array.Clear(m_state.TappedButtons);
+        m_state.TappedFingers.Clear();
+        m_state.CanceledFingers.Clear();
         m_state.Scroll = Vector2.zero;
         m_state.Text.Clear();
     }

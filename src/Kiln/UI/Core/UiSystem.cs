@@ -85,11 +85,14 @@ public static class UiSystem
     /// The graphics under a screen point, nearest (drawn last) first. Only raycast targets count; subtrees
     /// under a canvas group that does not block raycasts are skipped, and masks clip hits as they clip drawing.
     /// </summary>
-    public static void Raycast(Vector2 screen, List<UiRaycastHit> hits)
+    public static void Raycast(Vector2 screen, List<UiRaycastHit> hits) => Raycast(screen, hits, null);
+
+    /// <summary>As <see cref="Raycast(Vector2, List{UiRaycastHit})"/>, limited to one root canvas when <paramref name="only"/> is set.</summary>
+    public static void Raycast(Vector2 screen, List<UiRaycastHit> hits, Canvas? only)
     {
         s_drawOrder.Clear();
-        var canvases = RootCanvases();
-        foreach (var canvas in canvases) CollectTargets(canvas.Transform, canvas, null);
+        foreach (var canvas in RootCanvases())
+            if (only is null || ReferenceEquals(canvas, only)) CollectTargets(canvas.Transform, canvas, null);
         int depth = 0;
         var found = new List<UiRaycastHit>();
         foreach (var (g, canvas, clip) in s_drawOrder)

@@ -10,7 +10,7 @@ namespace KilnEngine.UI;
 public sealed class EventSystem : Behaviour
 {
     static EventSystem? s_current;
-    readonly List<UiRaycastHit> m_hits = new();
+    readonly List<UiRaycastHit> m_hits = new(), m_fingerHits = new();
     readonly PointerEventData[] m_pointers = new PointerEventData[3];
     Node? m_selected;
     bool m_selecting;
@@ -91,9 +91,23 @@ public sealed class EventSystem : Behaviour
         hits.AddRange(world);
     }
 
-    /// <summary>True when the pointer (a mouse button id, or any pointer with -1) is over a UI graphic.</summary>
+    /// <summary>
+    /// True when a pointer is over a UI graphic: a mouse button id (-1 left, or any pointer; -2 right; -3 middle)
+    /// as this frame's pointer pass saw it, or the finger id of a current touch, tested where that finger is.
+    /// </summary>
     public bool IsPointerOverUi(int pointerId = -1)
     {
+        if (pointerId >= 0)
+        {
+            foreach (var touch in KilnEngine.Input.Touches)
+            {
+                if (touch.FingerId != pointerId) continue;
+                m_fingerHits.Clear();
+                UiSystem.Raycast(touch.Position, m_fingerHits);
+                return m_fingerHits.Count > 0;
+            }
+            return false;
+        }
         var index = pointerId is -2 or -3 ? -1 - pointerId : 0;
         var data = m_pointers[index];
         return data?.PointerEnter is { } n && KilnObject.IsAlive(n) && data.PointerCurrentRaycast is { Graphic: not null };
@@ -117,6 +131,12 @@ public sealed class EventSystem : Behaviour
     void ProcessKeyboard(IUiInput input)
     {
         var selected = SelectedObject;
+        // Tab walks the controls in reading order (Shift+Tab back), from the selected one or from the start
+        if (input.KeyDown(UiKey.Tab) && Selectable.NextInReadingOrder(selected?.GetComponent<Selectable>(), input.ShiftHeld) is { } next)
+        {
+            SetSelectedObject(next.Node);
+            return;
+        }
         if (selected is null) return;
         var data = new UiEventData(this);
         UiEvents.Execute<IUpdateSelectedReceiver, UiEventData>(selected, data, static (r, d) => r.OnUpdateSelected(d));
