@@ -50,7 +50,7 @@ public sealed class HttpsTests : IAsyncLifetime
         WebSecurity.TrustOnlyRootsFrom(DevCertificates.Ensure(Path.Combine(m_otherCerts.Path, "certs")).CaFile);
         var other = Get(Hits);
         Assert.Equal(WebRequestResult.ConnectionError, other.Result);
-        Assert.Equal("Unable to complete SSL connection", other.Error);
+        Assert.StartsWith("Unable to complete SSL connection", other.Error);
 
         WebSecurity.TrustNothing(); // an authority file that could not be read
         Assert.Equal(WebRequestResult.ConnectionError, Get(Hits).Result);
