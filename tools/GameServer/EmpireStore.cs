@@ -87,10 +87,8 @@ sealed class EmpireStore : IDisposable
         Command("UPDATE empires SET food = $1, wood = $2, gold = $3, stamp = $4, troops = $5 WHERE id = $0",
             e.Id, e.Food, e.Wood, e.Gold, e.Stamp, e.Troops).ExecuteNonQuery();
 
-    public void AddSquad(long empire, long kind, long level, long count) =>
-        Command("INSERT INTO squads (empire, kind, level, count) VALUES ($0, $1, $2, $3)", empire, kind, level, count).ExecuteNonQuery();
-
-    public long SquadCount(long empire) => (long)Command("SELECT count(*) FROM squads WHERE empire = $0", empire).ExecuteScalar()!;
+    public long AddSquad(long empire, long kind, long level, long count) =>
+        (long)Command("INSERT INTO squads (empire, kind, level, count) VALUES ($0, $1, $2, $3) RETURNING id", empire, kind, level, count).ExecuteScalar()!;
 
     public List<Dictionary<string, object?>> Squads(long empire, long offset, long count)
     {

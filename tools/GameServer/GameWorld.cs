@@ -18,6 +18,8 @@ public sealed class GameWorld : IDisposable
     readonly GameServerOptions m_options;
     readonly Func<long> m_now;
     readonly Dictionary<long, Empire> m_empires = [];
+    // the roster of each logged-in empire, read once at its login: the army list pages through it without a query
+    readonly Dictionary<long, List<Dictionary<string, object?>>> m_rosters = [];
     readonly PriorityQueue<PendingJob, long> m_due = new();
 
     /// <param name="now">The clock in ms since the epoch (tests pass their own).</param>
@@ -61,6 +63,7 @@ public sealed class GameWorld : IDisposable
                 empire = Create(name, newToken, now);
             }
             m_empires[empire.Id] = empire;
+            if (!m_rosters.ContainsKey(empire.Id)) m_rosters[empire.Id] = m_store.Squads(empire.Id, 0, long.MaxValue);
             SettleDue(now, empire.Id);
             var response = new Dictionary<string, object?> { ["empire"] = EmpireView(empire, now) };
             if (newToken is not null) response["token"] = newToken;
@@ -93,7 +96,7 @@ public sealed class GameWorld : IDisposable
             {
                 ["id"] = (long)i, ["level"] = 1 + (e.Seed + i * 13) % 30, ["power"] = 500 + (e.Seed * 7 + i * 911) % 4000,
             }).ToList(),
-            ["squads"] = m_store.SquadCount(e.Id), ["reports"] = m_store.ReportCount(e.Id),
+            ["squads"] = (long)m_rosters[e.Id].Count, ["reports"] = m_store.ReportCount(e.Id),
         };
     }
 
@@ -131,7 +134,9 @@ public sealed class GameWorld : IDisposable
         lock (m_gate)
         {
             Held(empire);
-            return new() { ["total"] = m_store.SquadCount(empire), ["rows"] = m_store.Squads(empire, offset, count).ToList<object?>() };
+            var roster = m_rosters[empire];
+            int from = (int)Math.Min(offset, roster.Count);
+            return new() { ["total"] = (long)roster.Count, ["rows"] = roster.GetRange(from, (int)Math.Min(count, roster.Count - from)).ToList<object?>() };
         }
     }
 
@@ -240,9 +245,11 @@ public sealed class GameWorld : IDisposable
             if (job.IsMarch) pushes.Add(Battle(e, job, now));
             else
             {
-                m_store.AddSquad(e.Id, job.A, 1, job.B);
+                long squad = m_store.AddSquad(e.Id, job.A, 1, job.B);
+                var roster = m_rosters[e.Id];
+                roster.Add(new() { ["id"] = squad, ["kind"] = job.A, ["level"] = 1L, ["count"] = job.B });
                 e.Troops += job.B;
-                pushes.Add(new Push(e.Id, "trained", new() { ["training"] = job.Id, ["troops"] = e.Troops, ["squads"] = m_store.SquadCount(e.Id) }));
+                pushes.Add(new Push(e.Id, "trained", new() { ["training"] = job.Id, ["troops"] = e.Troops, ["squads"] = (long)roster.Count }));
             }
             m_store.SaveEmpire(e);
             tx.Commit();
@@ -272,6 +279,10 @@ public sealed class GameWorld : IDisposable
     /// <summary>Unpins an empire whose session ended; its timers stay in the store and settle at its next login.</summary>
     public void Leave(long empire)
     {
-        lock (m_gate) m_empires.Remove(empire);
+        lock (m_gate)
+        {
+            m_empires.Remove(empire);
+            m_rosters.Remove(empire);
+        }
     }
 }
