@@ -11,7 +11,7 @@ namespace Selvaro.Bench.Startup;
 
 /// <summary>
 /// Start-up with a warm cache: the app (headless) from process start to the end of the first frame drawn after the
-/// sample game's welcome screen appeared, against LÖVE 11 starting a minimal game to its first drawn frame (on its
+/// sample game's login screen appeared, against LÖVE 11 starting a minimal game to its first drawn frame (on its
 /// own Xvfb display). The content is built without remote groups and served by the dev gateway + CDN on loopback;
 /// one untimed start of each fills the caches, then the timed starts alternate so all see the same machine load.
 /// </summary>
@@ -79,14 +79,14 @@ public static class StartupBenchmark
         double loveMedian = Median(loveTimes), ratio = Median(pacedTimes) / loveMedian;
         bool met = ratio <= Goal;
         Console.WriteLine($"startup LÖVE 11 (minimal game under Xvfb, to its first frame): median {loveMedian:F0} ms of {Runs} [{Figures(loveTimes)}]");
-        Console.WriteLine($"startup app (headless, warm cache, to the first frame of the welcome screen, 60 fps): median {Median(pacedTimes):F0} ms [{Figures(pacedTimes)}], frames [{Frames(pacedRuns)}]");
+        Console.WriteLine($"startup app (headless, warm cache, to the first frame of the login screen, 60 fps): median {Median(pacedTimes):F0} ms [{Figures(pacedTimes)}], frames [{Frames(pacedRuns)}]");
         Console.WriteLine($"startup app, loop not paced (the work alone): median {Median(unpacedTimes):F0} ms [{Figures(unpacedTimes)}] = {Median(unpacedTimes) / loveMedian:F2}x LÖVE");
         Console.WriteLine($"startup: app at 60 fps / LÖVE = {ratio:F2}x (goal: at most {Goal:F1}x) {(met ? "met" : "MISSED")}");
         return met;
     }
 
     /// <summary>
-    /// Start info of one headless app run against the dev server, quitting after the welcome screen's first frame.
+    /// Start info of one headless app run against the dev server, quitting after the login screen's first frame.
     /// Paced runs hold 60 frames per second as a player's would; a frame count lifts the pacing.
     /// </summary>
     static Func<ProcessStartInfo> AppStart(string repo, string packageDir, string dataDir, string gateway, bool paced)

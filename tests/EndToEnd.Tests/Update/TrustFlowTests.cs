@@ -10,7 +10,7 @@ namespace EndToEnd.Tests.Update;
 [Collection("windows")]
 public sealed class TrustFlowTests
 {
-    const string Welcome = "Welcome screen shown";
+    const string LoginShown = "Login screen shown";
 
     static string CachedVersionFile(UpdateWorld world) => Path.Combine(world.Data, "com.kiln.lodestow", "version.txt");
 
@@ -21,7 +21,7 @@ public sealed class TrustFlowTests
         File.WriteAllText(world.CdnVersionFile, "version = {" + new string('{', 6000) + new string('}', 6000) + "}"); // version_nested, unsigned
         var app = world.StartApp();
         world.ClickHintButton(app);
-        app.WaitForLine(Welcome, UpdateWorld.Generous);
+        app.WaitForLine(LoginShown, UpdateWorld.Generous);
         Assert.Contains(app.Lines, l => l.Contains("Server version data") && l.Contains("refused"));
         Assert.False(File.Exists(CachedVersionFile(world)));
         world.StopApps();
@@ -29,7 +29,7 @@ public sealed class TrustFlowTests
         world.Publish(world.Build(contentVersion: 1));
         var again = world.StartApp();
         world.ClickHintButton(again); // a new catalog clears the bundle cache (the version data's clear_cache)
-        again.WaitForLine(Welcome, UpdateWorld.Generous);
+        again.WaitForLine(LoginShown, UpdateWorld.Generous);
         Assert.Contains(again.Lines, l => l.Contains("checkHandler server version->"));
         Assert.True(File.Exists(CachedVersionFile(world)));
     }
@@ -40,7 +40,7 @@ public sealed class TrustFlowTests
         await using var world = await UpdateWorld.StartAsync();
         var app = world.StartApp();
         world.ClickHintButton(app);
-        app.WaitForLine(Welcome, UpdateWorld.Generous);
+        app.WaitForLine(LoginShown, UpdateWorld.Generous);
         world.StopApps();
 
         var main = Path.Combine(world.Source, "Assets", "Scripts", "Main.txt");
@@ -54,7 +54,7 @@ public sealed class TrustFlowTests
         world.Publish(world.Build(contentVersion: 7));
         world.ClickHintButton(second, 1);
         world.ClickHintButton(second, 2);
-        second.WaitForLine(Welcome, UpdateWorld.Generous);
+        second.WaitForLine(LoginShown, UpdateWorld.Generous);
     }
 
     [Fact]
@@ -64,7 +64,7 @@ public sealed class TrustFlowTests
         Assert.StartsWith("https://", world.Server.GatewayUrl);
         var app = world.StartApp();
         world.ClickHintButton(app);
-        app.WaitForLine(Welcome, UpdateWorld.Generous);
+        app.WaitForLine(LoginShown, UpdateWorld.Generous);
         Assert.Contains(app.Lines, l => l.Contains("checked against the authority in"));
         Assert.DoesNotContain(app.Lines, l => l.Contains("Plain HTTP is not allowed"));
     }

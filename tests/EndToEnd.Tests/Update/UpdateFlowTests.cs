@@ -108,7 +108,7 @@ public sealed class UpdateFlowTests
         world.ClickHintButton(app, 0);
         app.WaitForLine("CDN URL->" + world.Server.CdnUrl, UpdateWorld.Generous);
         world.ClickHintButton(app, 1);
-        app.WaitForLine(Welcome, UpdateWorld.Generous);
+        app.WaitForLine(LoginShown, UpdateWorld.Generous);
     }
 
     [Fact]
