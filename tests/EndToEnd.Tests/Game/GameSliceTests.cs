@@ -71,7 +71,7 @@ public sealed class GameSliceTests
         var options = new GameServerOptions
         {
             Port = 0, SchemaPath = Path.Combine(world.Source, "Assets", "Res", "Proto", "Game.sproto"),
-            DatabasePath = Path.Combine(world.Root, "empires.db"), TrainMsPerUnit = 50, MarchMs = 600_000, StartSquads = 40,
+            DatabasePath = Path.Combine(world.Root, "empires.db"), TrainMsPerUnit = 50, MarchMs = 600_000, StartSquads = 12,
         };
         // The server's clock runs ahead when the test moves it, so a march ends exactly while the server is down.
         long ahead = 0;
@@ -98,14 +98,18 @@ public sealed class GameSliceTests
             ClickFor(world, app, "BtnCity", "City screen shown");
             int before = app.Lines.Count;
             ClickFor(world, app, "BtnTrain", "Training started: 20 of kind 0");
-            WaitAfter(app, before, "Training done: troops now 420, squads 41");
+            WaitAfter(app, before, "Training done: troops now 420, squads 13");
             Shot(world, $"game-{name}-city.png");
 
             ClickFor(world, app, "TabArmy", "City tab shown: Army");
             var (lx, ly) = Part(app, "Army/List");
-            for (int i = 0; i < 40 && !app.Lines.Any(l => l.Contains("Army list shows its last squad 41")); i++)
+            // wheel and drags, until the list has shown its last squad (the one just trained)
+            for (int i = 0; i < 40 && !app.Lines.Any(l => l.Contains("Army list shows its last squad 13")); i++)
+            {
+                world.Display.Scroll(lx, ly, 5);
                 world.Display.Drag(lx, ly + 150, lx, ly - 150, 6);
-            app.WaitForLine("Army list shows its last squad 41", s_generous);
+            }
+            app.WaitForLine("Army list shows its last squad 13", s_generous);
             Shot(world, $"game-{name}-army.png");
             ClickFor(world, app, "BtnClose", "City screen closed");
 
