@@ -1,5 +1,6 @@
 using Common.Utils;
 using Game;
+using Game.Camera;
 using Game.Plat;
 using Game.SDK;
 using KilnEngine;
@@ -59,6 +60,8 @@ public static class ScriptSurface
         LuaTypeRegistry.Register(typeof(KilnObjectExtend));
         LuaTypeRegistry.Register(typeof(LocalizationManager));
         LuaTypeRegistry.Register(typeof(EventTriggerListener));
+        LuaTypeRegistry.Register(typeof(MapRect));
+        LuaTypeRegistry.Register(typeof(UIFollow));
         LuaTypeRegistry.Register(typeof(TweenUtil));
     }
 
@@ -67,6 +70,7 @@ public static class ScriptSurface
     [
         typeof(LuaManager), typeof(GameLauncher), typeof(GameScheduler), typeof(SDKManager), typeof(Downloader),
         typeof(TimeHelper), typeof(ExceptionManager), typeof(TextLocalization),
+        typeof(CameraFollow), typeof(CameraMove), typeof(CameraShake), typeof(Canvas3D),
     ];
 
     /// <summary>The surface, one line per member, for the approved listing: the registered classes, then those reached by name.</summary>
