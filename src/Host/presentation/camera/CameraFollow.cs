@@ -71,6 +71,9 @@ public class CameraFollow : Behaviour
     /// <summary>Entity position minus the wanted camera position; its length is the camera distance.</summary>
     public Vector3 Offset => m_CurOffset;
 
+    /// <summary>Orbit angles in degrees: x about world up (unbounded), y about world forward (within the limits).</summary>
+    internal Vector2 OrbitAngles => m_Rotated;
+
     /// <summary>The glide step found at the first frame (on this object or below it, else above it).</summary>
     internal CameraMove? Mover => m_cameraMove;
 
