@@ -10,6 +10,7 @@ public static class Showcases
         ["world-gallery"] = WorldGallery.Build,
         ["ui-gallery"] = UiGallery.Build,
         ["launcher-views"] = LauncherViewsShowcase.Build,
+        ["world-map"] = WorldMapShowcase.Build,
     };
 
     public static IEnumerable<string> Names => s_scenes.Keys;

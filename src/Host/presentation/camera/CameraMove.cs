@@ -131,8 +131,10 @@ public class CameraMove : Behaviour
     bool MouseMove()
     {
         if (!Input.GetMouseButton(0) || Input.GetMouseButton(1) || Input.TouchCount > 1) return false;
-        float dpi = CameraFollow.ScreenDpi();
-        Drag(Input.GetAxis("Mouse X") / dpi * m_MouseSpeed, Input.GetAxis("Mouse Y") / dpi * m_MouseSpeed, FrameClock.DeltaTime);
+        // The press frame drags from where the button went down: a pointer that jumped there (a pen, a touch
+        // screen, a scripted click) would otherwise fling the map by the whole jump.
+        float scale = Input.GetMouseButtonDown(0) ? 0f : m_MouseSpeed / CameraFollow.ScreenDpi();
+        Drag(Input.GetAxis("Mouse X") * scale, Input.GetAxis("Mouse Y") * scale, FrameClock.DeltaTime);
         return true;
     }
 
