@@ -79,7 +79,7 @@ public sealed class WorldMapController : Behaviour
 
     protected override void OnFrame()
     {
-        if (++m_frames == WarmUpFrames) Log.Info("World map ready");
+        if (++m_frames == WarmUpFrames) Log.Info("World map ready (screen {0} x {1} at {2:F0} dpi)", Screen.Width, Screen.Height, Screen.Dpi);
         if (Input.GetKeyDown(KeyCode.Space)) StartShake();
         if (Input.GetKeyDown(KeyCode.E)) ToggleEditMode();
     }
@@ -109,7 +109,7 @@ public sealed class WorldMapController : Behaviour
     void ReportZoomBand()
     {
         float d = m_follow!.Offset.magnitude, min = m_follow.scaleMinLimit, max = m_follow.scaleMaxLimit;
-        bool outside = d < min - 0.05f || d > max + 0.05f;
+        bool outside = d < min - 0.1f || d > max + 0.1f;
         if (outside && m_outsideFor < 0f) (m_outsideFor, m_outsideFrom) = (0f, d);
         if (m_outsideFor < 0f) return;
         m_outsideFrom = d < min ? MathF.Min(m_outsideFrom, d) : MathF.Max(m_outsideFrom, d);
