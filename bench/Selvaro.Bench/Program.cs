@@ -27,6 +27,7 @@ public static class Program
         ["downloader"] = DownloaderBenchmark.Run,
         ["ui"] = Ui.UiDrawBenchmark.Run,
         ["world"] = World.WorldDrawBenchmark.Run,
+        ["labels"] = World.LabelFollowBenchmark.Run,
         ["content"] = Content.ContentBenchmark.Run,
         ["startup"] = Startup.StartupBenchmark.Run,
     };
