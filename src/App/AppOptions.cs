@@ -5,8 +5,6 @@ namespace Selvaro.App;
 /// <summary>The command line of the app.</summary>
 public sealed record AppOptions
 {
-    public const string USAGE = "Usage: Selvaro [--headless] [--frames N] [--data-dir DIR] [--platform android|ios] [--scene NAME] [--package-dir DIR] [--quit-after-line TEXT]";
-
     public bool Headless { get; init; }
 
     /// <summary>Frames to run before quitting; null runs until the app quits.</summary>
@@ -26,6 +24,60 @@ public sealed record AppOptions
     /// <summary>Quits after the first frame drawn once a log line containing this text appeared (start-up measurements).</summary>
     public string? QuitAfterLine { get; init; }
 
+    /// <summary>Log entries below this level are dropped; debug adds the test hooks (e.g. dialog button positions).</summary>
+    public LogLevel LogLevel { get; init; } = LogLevel.Info;
+
+    /// <summary>"--help" or "-h": print <see cref="Help"/> and exit 0.</summary>
+    public bool ShowHelp { get; init; }
+
+    /// <summary>The one table of flags: parsing, the usage line and the help are made from it.</summary>
+    public static readonly IReadOnlyList<AppFlag> Flags =
+    [
+        new("--headless", null, "no window: the engine's null backends and the fixed-step frame loop",
+            (o, _) => o with { Headless = true }),
+        new("--frames", "N", "quit after N frames, through the same quit as closing the window",
+            (o, v) => int.TryParse(v, out var n) && n >= 0 ? o with { Frames = n } : null),
+        new("--data-dir", "DIR", "the persistent data folder (default $XDG_DATA_HOME/selvaro, else ~/.local/share/selvaro)",
+            (o, v) => string.IsNullOrWhiteSpace(v) ? null : o with { DataDir = v }),
+        new("--package-dir", "DIR", "the package asset folder holding aa/ (default Package/Assets beside the executable)",
+            (o, v) => string.IsNullOrWhiteSpace(v) ? null : o with { PackageDir = v }),
+        new("--platform", "android|ios", "behave as the Android or iOS build; the mouse makes touches",
+            (o, v) => v switch
+            {
+                "android" => o with { Platform = RuntimePlatform.Android },
+                "ios" => o with { Platform = RuntimePlatform.IPhone },
+                _ => null,
+            }),
+        new("--scene", "NAME", "open a showcase scene instead of the game",
+            (o, v) => Showcases.Names.Contains(v) ? o with { Scene = v } : null),
+        new("--log-level", "debug|info", "debug also logs the test hooks that end-to-end tests read",
+            (o, v) => v switch { "debug" => o with { LogLevel = LogLevel.Debug }, "info" => o with { LogLevel = LogLevel.Info }, _ => null }),
+        new("--quit-after-line", "TEXT", "quit after the first frame drawn once a log line containing TEXT appeared (start-up measurements)",
+            (o, v) => string.IsNullOrEmpty(v) ? null : o with { QuitAfterLine = v }),
+        new("--help", null, "print this help and exit (also -h)", (o, _) => o with { ShowHelp = true }),
+    ];
+
+    /// <summary>One line: "Usage: Selvaro [--headless] [--frames N] ...".</summary>
+    public static string Usage => "Usage: Selvaro " + string.Join(" ", Flags.Select(f => $"[{f.Synopsis}]"));
+
+    /// <summary>The usage line, one line per flag, and the scene names.</summary>
+    public static string Help
+    {
+        get
+        {
+            int width = Flags.Max(f => f.Synopsis.Length);
+            var lines = new List<string> { Usage, "", "Flags:" };
+            lines.AddRange(Flags.Select(f => $"  {f.Synopsis.PadRight(width)}  {f.Help}"));
+            lines.Add("");
+            lines.Add("Scenes: " + string.Join(", ", Showcases.Names));
+            lines.Add("");
+            lines.Add("Environment: SELVARO_<Section>__<Key> overrides a deployment setting (see README);");
+            lines.Add("  SELVARO_SIMULATE_NOTCH=top[,bottom] shrinks the safe area; with ./run, SELVARO_CHANNEL=NAME builds");
+            lines.Add("  the package for another channel (e.g. middleeast, right to left).");
+            return string.Join("\n", lines) + "\n";
+        }
+    }
+
     /// <summary>Parses <paramref name="args"/>; on a bad argument gives null and the reason in <paramref name="error"/>.</summary>
     public static AppOptions? Parse(IReadOnlyList<string> args, out string error)
     {
@@ -33,44 +85,31 @@ public sealed record AppOptions
         error = "";
         for (int i = 0; i < args.Count; i++)
         {
-            string arg = args[i];
-            string? next = i + 1 < args.Count ? args[i + 1] : null;
-            switch (arg)
+            string arg = args[i] == "-h" ? "--help" : args[i];
+            var flag = Flags.FirstOrDefault(f => f.Name == arg);
+            if (flag is null)
             {
-                case "--headless":
-                    options = options with { Headless = true };
-                    break;
-                case "--frames" when int.TryParse(next, out var frames) && frames >= 0:
-                    options = options with { Frames = frames };
-                    i++;
-                    break;
-                case "--data-dir" when !string.IsNullOrWhiteSpace(next):
-                    options = options with { DataDir = next };
-                    i++;
-                    break;
-                case "--package-dir" when !string.IsNullOrWhiteSpace(next):
-                    options = options with { PackageDir = next };
-                    i++;
-                    break;
-                case "--quit-after-line" when !string.IsNullOrEmpty(next):
-                    options = options with { QuitAfterLine = next };
-                    i++;
-                    break;
-                case "--platform" when next is "android" or "ios":
-                    options = options with { Platform = next == "android" ? RuntimePlatform.Android : RuntimePlatform.IPhone };
-                    i++;
-                    break;
-                case "--scene" when next is not null && next.Length > 0 && next.All(c => c is (>= 'a' and <= 'z') or (>= '0' and <= '9') or '-'):
-                    options = options with { Scene = next };
-                    i++;
-                    break;
-                case "--frames" or "--data-dir" or "--platform" or "--scene" or "--package-dir" or "--quit-after-line":
-                    error = $"Failed to read option '{arg}': {(next is null ? "it needs a value" : $"'{next}' is not a valid value")}.";
-                    return null;
-                default:
-                    error = $"Failed to read option '{arg}': unknown option.";
-                    return null;
+                error = $"Failed to read option '{args[i]}': unknown option.";
+                return null;
             }
+            string? value = null;
+            if (flag.Value is not null)
+            {
+                value = i + 1 < args.Count ? args[++i] : null;
+                if (value is null)
+                {
+                    error = $"Failed to read option '{arg}': it needs a value ({flag.Value}).";
+                    return null;
+                }
+            }
+            var next = flag.Apply(options, value ?? "");
+            if (next is null)
+            {
+                var known = flag.Name == "--scene" ? $" (known: {string.Join(", ", Showcases.Names)})" : $" ({flag.Value})";
+                error = $"Failed to read option '{arg}': '{value}' is not a valid value{known}.";
+                return null;
+            }
+            options = next;
         }
         return options;
     }

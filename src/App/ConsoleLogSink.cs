@@ -15,7 +15,7 @@ public static class ConsoleLogSink
 
     static void Write(LogEntry e)
     {
-        if (e.Level == LogLevel.Info) Console.Out.WriteLine(Format(e));
+        if (e.Level <= LogLevel.Info) Console.Out.WriteLine(Format(e));
         else Console.Error.WriteLine(Format(e));
     }
 }

@@ -22,6 +22,7 @@ public static class DesktopHost
                 Title = Application.ProductName,
                 Notch = ReadNotch(Environment.GetEnvironmentVariable(NotchVariable)),
                 SimulateTouches = Application.IsMobilePlatform,
+                OpeningColor = new Color(0.03f, 0.05f, 0.12f), // the splash's night sky
             });
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)

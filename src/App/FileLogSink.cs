@@ -23,7 +23,7 @@ public sealed class FileLogSink : IDisposable
         lock (m_gate)
         {
             m_writer.WriteLine(ConsoleLogSink.Format(entry));
-            if (entry.Level != LogLevel.Info && entry.StackTrace.Length > 0)
+            if (entry.Level >= LogLevel.Warning && entry.StackTrace.Length > 0)
                 foreach (var line in entry.StackTrace.Split('\n', StringSplitOptions.RemoveEmptyEntries)) m_writer.WriteLine("    " + line.TrimEnd());
         }
     }

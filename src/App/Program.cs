@@ -12,19 +12,31 @@ public static class Program
         if (options is null)
         {
             Console.Error.WriteLine(error);
-            Console.Error.WriteLine(AppOptions.USAGE);
+            Console.Error.WriteLine(AppOptions.Usage);
             return 2;
         }
+        if (options.ShowHelp)
+        {
+            Console.Out.Write(AppOptions.Help);
+            return 0;
+        }
+        Log.MinimumLevel = options.LogLevel;
         ConsoleLogSink.Attach();
         var mark = FirstFrameMark.Watch(options.QuitAfterLine);
         using var logFile = Startup.Configure(options);
         Startup.ReportVersionData();
+        DiagnosticsOverlay.Install();
+        // a development tool only: a player build has no console
+        if (Game.GameDefine.VersionInfo.IsDebug) ScriptConsole.Install();
         if (!options.Headless) return DesktopHost.Run(options, mark);
         mark?.Arm();
         if (options.Scene is null) FirstScene.Open();
         else if (!Showcases.Open(options.Scene)) return 2;
         // A run without a frame count is paced like a real frame rate instead of spinning a core.
-        Engine.Loop.Run(options.Frames, targetFps: options.Frames is null ? Application.TargetFrameRate : 0);
+        int ran = Engine.Loop.Run(options.Frames, targetFps: options.Frames is null ? Application.TargetFrameRate : 0);
+        // the same quit as a window close, so the game's quit hooks run after the last frame
+        if (!Engine.Loop.HasQuit) Engine.Loop.RequestQuit();
+        Log.Info("Headless run ended after {0} frames", ran);
         return 0;
     }
 }

@@ -55,6 +55,7 @@ public sealed class HeadlessRunTests : IDisposable
     [InlineData("--platform", "windows")]
     [InlineData("--unknown")]
     [InlineData("--data-dir")]
+    [InlineData("--scene", "nosuch")]
     public void A_bad_flag_prints_the_usage_and_exits_2(params string[] args)
     {
         using var app = Start(null, args);
@@ -62,5 +63,16 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.True(app.WaitForExit(Generous));
         Assert.Equal(2, app.ExitCode);
         Assert.Contains(app.Lines, l => l.StartsWith("Failed to read option '" + args[0] + "'"));
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Run_prints_the_help_at_once_without_building(string flag)
+    {
+        using var run = new RunningProcess(Path.Combine(Repo.Root, "run"), [flag], null, Path.GetTempPath());
+        Assert.True(run.WaitForExit(Generous));
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal(Selvaro.App.AppOptions.Help.TrimEnd('\n'), string.Join("\n", run.Lines));
     }
 }

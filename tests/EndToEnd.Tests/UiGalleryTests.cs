@@ -45,7 +45,7 @@ public sealed class UiGalleryTests : IDisposable
     public void Click_drag_type_and_scroll_show_on_screen()
     {
         using var display = new VirtualDisplay(1280, 720);
-        using var app = new RunningProcess("dotnet", [Repo.AppDll, "--scene", "ui-gallery", "--data-dir", Path.Combine(m_dir, "data")],
+        using var app = new RunningProcess("dotnet", [Repo.AppDll, "--scene", "ui-gallery", "--log-level", "debug", "--data-dir", Path.Combine(m_dir, "data")],
             display.Environment, AppContext.BaseDirectory);
         app.WaitForLine("UI gallery ready", Generous);
         var window = display.Xdotool("search", "--name", "Selvaro").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
@@ -84,5 +84,11 @@ public sealed class UiGalleryTests : IDisposable
         Assert.True(after.R < before.R, $"row 4 (darker) now shows at the top: {before} -> {after}");
         Assert.False(app.HasExited);
         Assert.DoesNotContain(app.Lines, l => l.Contains("[Error]"));
+
+        // Escape, shown on the scene's key line, quits through the app's quit.
+        display.Xdotool("key", "Escape");
+        app.WaitForLine("Window closed", Generous);
+        Assert.True(app.WaitForExit(Generous));
+        Assert.Equal(0, app.ExitCode);
     }
 }

@@ -107,6 +107,9 @@ public sealed class WorldGalleryTests : IDisposable
         Assert.True(app.WaitForExit(Generous));
         Assert.Equal(0, app.ExitCode);
         Assert.DoesNotContain(app.Lines, l => l.Contains("[Error]"));
+        // Without a sound card: at most one line that says so, none of the sound library's own.
+        Assert.DoesNotContain(app.Lines, l => l.StartsWith("ALSA lib", StringComparison.Ordinal) || l.Contains("WARNING: AUDIO"));
+        Assert.True(Count(app, "Sound is off") <= 1, app.Tail());
     }
 
     static int Count(RunningProcess app, string text) => app.Lines.Count(l => l.Contains(text));
@@ -130,6 +133,9 @@ public sealed class WorldGalleryTests : IDisposable
         Assert.True(app.WaitForExit(Generous));
         Assert.Equal(0, app.ExitCode);
         Assert.DoesNotContain(app.Lines, l => l.Contains("[Error]"));
+        // the last frame ends through the same quit as a closed window: quit hooks run, and a closing line says so
+        Assert.Contains(app.Lines, l => l.Contains("World gallery quitting"));
+        Assert.Contains(app.Lines, l => l.Contains("Headless run ended after 90 frames"));
     }
 
     [Theory]

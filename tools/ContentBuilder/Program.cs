@@ -6,16 +6,17 @@ var source = new Argument<DirectoryInfo>("source") { Description = "The source t
 var output = new Option<DirectoryInfo>("--out") { Description = "Where the package build and the CDN tree go.", Required = true };
 var keyFile = new Option<FileInfo?>("--key") { Description = "Catalog signing key (PKCS#8 PEM); a development key is created when missing. Default: .keys/catalog-signing.pem beside the source tree." };
 var remote = new Option<string?>("--remote") { Description = "Comma-separated bundle groups that ship on the CDN only, so that a first start downloads them." };
-var build = new Command("build", "Build the source tree into <out>/package (aa/ and the plain bundles) and <out>/cdn.") { source, output, keyFile, remote };
+var channel = new Option<string?>("--channel") { Description = "The package's channel (e.g. middleeast) in place of the one in lodestow.json." };
+var build = new Command("build", "Build the source tree into <out>/package (aa/ and the plain bundles) and <out>/cdn.") { source, output, keyFile, remote, channel };
 build.SetAction(parse => BuildCommand.Run(parse.GetValue(source)!, parse.GetValue(output)!, parse.GetValue(keyFile),
-    parse.GetValue(remote)?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? []));
+    parse.GetValue(remote)?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? [], parse.GetValue(channel)));
 var root = new RootCommand("Selvaro content builder") { build };
 return root.Parse(args).Invoke();
 
 /// <summary>The "build" command: runs the build with a progress bar on a terminal and one clear line per failure.</summary>
 static class BuildCommand
 {
-    public static int Run(DirectoryInfo source, DirectoryInfo output, FileInfo? keyFile, string[] remoteGroups)
+    public static int Run(DirectoryInfo source, DirectoryInfo output, FileInfo? keyFile, string[] remoteGroups, string? channel)
     {
         try
         {
@@ -26,10 +27,10 @@ static class BuildCommand
                 AnsiConsole.Progress().Start(ctx =>
                 {
                     var task = ctx.AddTask("Building content", maxValue: 1);
-                    result = ContentBuild.Run(source.FullName, output.FullName, key, (what, f) => { task.Description = what; task.Value = f; }, remoteGroups);
+                    result = ContentBuild.Run(source.FullName, output.FullName, key, (what, f) => { task.Description = what; task.Value = f; }, remoteGroups, channel);
                 });
             else
-                result = ContentBuild.Run(source.FullName, output.FullName, key, (what, _) => Console.WriteLine(what), remoteGroups);
+                result = ContentBuild.Run(source.FullName, output.FullName, key, (what, _) => Console.WriteLine(what), remoteGroups, channel);
             Console.WriteLine($"Built {result!.Bundles.Count} bundles and {result.PlainBundles.Count} plain bundles; catalog hash {result.CatalogHash}.");
             Console.WriteLine($"Package: {result.PackageDir}");
             Console.WriteLine($"CDN:     {result.CdnDir}");

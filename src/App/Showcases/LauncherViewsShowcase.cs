@@ -4,7 +4,7 @@ using KilnEngine.UI;
 namespace Selvaro.App;
 
 /// <summary>
-/// The launcher's two views at full size, as the player sees them (best in a 720x1280 window): the loading view
+/// The launcher's two views at full size, as the player sees them (portrait or landscape window): the loading view
 /// part way through a download with the hint dialog over it. Space shows the Chinese variant (announcement,
 /// age badge, Chinese logo); a click on the dialog's button closes it.
 /// </summary>
@@ -15,6 +15,8 @@ public static class LauncherViewsShowcase
         var canvas = PackageResources.Load<Node>("Prefabs/UICanvas") is { } t ? KilnObject.Instantiate(t) : null;
         if (canvas is null) return;
         canvas.Name = "UICanvas";
+        // the game's own canvas match, so that the views lay out in a landscape window as they do in a portrait one
+        if (canvas.GetComponent<CanvasScaler>() is { } scaler) scaler.MatchWidthOrHeight = Game.GameEntry.MatchFor(Screen.Width, Screen.Height);
         var notch = canvas.Transform.Find("NotchFit") ?? canvas.Transform;
         var splash = Add("Splash/SplashLoading", notch);
         var dialog = Add("Splash/PopUpdateFailed", notch);
@@ -26,7 +28,10 @@ public static class LauncherViewsShowcase
             if (Find(splash.Transform, "SplashBar")?.Node.GetComponent<Slider>() is { } bar) bar.Value = 0.62f;
         }
         if (dialog is not null && Find(dialog.Transform, "BtnConfirm")?.Node.GetComponent<Button>() is { } button)
+        {
             button.OnClick.AddListener(() => { KilnObject.Destroy(dialog); Log.Info("Hint dialog closed"); });
+            EventSystem.Current?.SetSelectedObject(button.Node); // as the launcher's dialog does: Enter answers it
+        }
         canvas.AddComponent<ChineseVariantSwitch>().Splash = splash;
     }
 

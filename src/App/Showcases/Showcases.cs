@@ -13,6 +13,14 @@ public static class Showcases
         ["world-map"] = WorldMapShowcase.Build,
     };
 
+    /// <summary>The keys a scene answers to, shown on its key line (Escape, which quits, is on every line).</summary>
+    static readonly Dictionary<string, string> s_keys = new(StringComparer.Ordinal)
+    {
+        ["world-gallery"] = "Mouse highlight  ·  Space sound  ·  F9 screenshot  ·  C read feed",
+        ["ui-gallery"] = "Click, drag, type, wheel  ·  Tab next control",
+        ["launcher-views"] = "Space Chinese variant  ·  Click or Enter closes the dialog",
+    };
+
     public static IEnumerable<string> Names => s_scenes.Keys;
 
     /// <summary>Loads the named showcase as the active scene; false (logged) when there is none.</summary>
@@ -23,7 +31,11 @@ public static class Showcases
             Log.Error("Failed to open scene '{0}': no such showcase (known: {1}).", name, string.Join(", ", s_scenes.Keys));
             return false;
         }
-        Engine.Scenes.LoadScene(name, build);
+        Engine.Scenes.LoadScene(name, scene =>
+        {
+            build(scene);
+            ShowcaseKeys.Add(s_keys.GetValueOrDefault(name, "F11 full screen"));
+        });
         return true;
     }
 }

@@ -37,12 +37,12 @@ public sealed class UiGalleryController : Behaviour
     {
         if (++m_frames == WarmUpFrames) Log.Info("UI gallery ready");
         // lets a driver hold a press until a frame has seen it, however slow the frames are
-        if (KilnEngine.Input.GetMouseButtonDown(0)) Log.Info("Pointer down at {0:F0}, {1:F0}", KilnEngine.Input.MousePosition.x, KilnEngine.Input.MousePosition.y);
+        if (KilnEngine.Input.GetMouseButtonDown(0)) Log.Debug("Pointer down at {0:F0}, {1:F0}", KilnEngine.Input.MousePosition.x, KilnEngine.Input.MousePosition.y);
         // report where the list comes to rest
         if (Scroll?.Content is { } content && !Scroll.IsDragging && Scroll.Velocity == Vector2.zero)
         {
             float y = content.AnchoredPosition.y;
-            if (!float.IsNaN(m_lastScroll) && MathF.Abs(y - m_lastScroll) > 0.5f) Log.Info("Scroll position {0:F0}", y);
+            if (!float.IsNaN(m_lastScroll) && MathF.Abs(y - m_lastScroll) > 0.5f) Log.Debug("Scroll position {0:F0}", y);
             m_lastScroll = y;
         }
     }

@@ -27,7 +27,7 @@ public sealed class ExceptionManager : UGlobalSingleton<ExceptionManager>
     /// <summary>Warnings and plain lines are ignored; every other line goes to the callback, if one is set.</summary>
     public static void HandleLog(string logString, string stackTrace, LogLevel type)
     {
-        if (type is LogLevel.Info or LogLevel.Warning) return;
+        if (type < LogLevel.Error) return;
         var callback = m_exceptionToLua;
         if (callback is null || t_inCallback) return; // an error the callback itself logs is not fed back into it
         t_inCallback = true;

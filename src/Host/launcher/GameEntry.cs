@@ -57,7 +57,7 @@ public class GameEntry : Behaviour
     }
 
     /// <summary>Narrow screens (below 0.57 width to height) match the width, the rest the height.</summary>
-    internal static float MatchFor(int width, int height) => (double)width / height < 0.57 ? 0f : 1f;
+    public static float MatchFor(int width, int height) => (double)width / height < 0.57 ? 0f : 1f;
 
     void AdjustMatchWidthOrHeight(Node uiCanvas)
     {

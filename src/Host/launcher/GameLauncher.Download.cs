@@ -91,15 +91,18 @@ public partial class GameLauncher
         var handle = ResManager.Instance.DownloadDependenciesAsync(keys, this);
         double start = totalSize * handle.PercentComplete;
         double remaining = totalSize - start;
+        double reached = 0;
         while (!handle.IsDone && handle.PercentComplete < 1)
         {
-            var p = remaining > 0 ? Percent((totalSize * handle.PercentComplete - start) / remaining) : 0;
-            ShowDownloadProgress(p, SizeText(p * totalSize / 100), totalSize);
+            reached = remaining > 0 ? Percent((totalSize * handle.PercentComplete - start) / remaining) : 0;
+            ShowDownloadProgress(reached, SizeText(reached * totalSize / 100), totalSize);
             yield return null;
         }
         ShowDownloadProgress(100, SizeText(totalSize), totalSize);
         Log.Info("downloadHadler Status->{0}", handle.Status);
         if (handle.Status == OperationStatus.Succeeded) { yield return CheckUpdateHandler(); yield break; }
+        // a full bar under the failure dialog would say the download finished: show how far it really got
+        ShowDownloadProgress(reached, SizeText(reached * totalSize / 100), totalSize);
         ShowDownloadFailed();
     }
 

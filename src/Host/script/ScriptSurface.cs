@@ -25,6 +25,7 @@ public static class ScriptSurface
     {
         if (s_registered) return;
         s_registered = true;
+        ScriptSandbox.Apply();
         RegisterValueTypes();
         RegisterClasses();
     }
@@ -60,9 +61,15 @@ public static class ScriptSurface
         LuaTypeRegistry.Register(typeof(KilnObjectExtend));
         LuaTypeRegistry.Register(typeof(LocalizationManager));
         LuaTypeRegistry.Register(typeof(EventTriggerListener));
+<<<<<<< HEAD
         LuaTypeRegistry.Register(typeof(MapRect));
         LuaTypeRegistry.Register(typeof(UIFollow));
+=======
+        LuaTypeRegistry.Register(typeof(AnimationUtil));
+>>>>>>> main
         LuaTypeRegistry.Register(typeof(TweenUtil));
+        LuaTypeRegistry.Register(typeof(ScrollRectEx));
+        LuaTypeRegistry.Register(typeof(ScrollRectDotsEx));
     }
 
     /// <summary>Unregistered host classes that the game's scripts reach by name through <c>CS</c>.</summary>
@@ -77,6 +84,6 @@ public static class ScriptSurface
     public static string Describe()
     {
         Register();
-        return LuaTypeRegistry.Describe(ReachedByName);
+        return LuaTypeRegistry.Describe(ReachedByName) + "\nType rules for scripts and content (beyond the engine and host assemblies):\n" + ScriptSandbox.Describe();
     }
 }

@@ -1,3 +1,4 @@
+using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using RSound = Raylib_cs.Sound;
 
@@ -17,20 +18,48 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     RaylibAudio() { }
 
-    /// <summary>Opens the default device; null (logged) when there is none.</summary>
+    /// <summary>Opens the default device; null, with one line saying why, when there is none.</summary>
     public static RaylibAudio? TryOpen()
     {
+        if (WhyNoOutput() is { } why)
+        {
+            // asking the sound library anyway would print dozens of its own lines for the same answer
+            Log.Info("Sound is off: {0}.", why);
+            return null;
+        }
+        var level = TraceLogLevel.Warning;
         try
         {
+            RL.SetTraceLogLevel(TraceLogLevel.Error); // the library's own warning repeats what the line below says
             RL.InitAudioDevice();
             if (RL.IsAudioDeviceReady()) return new RaylibAudio();
-            Log.Warning("Failed to open audio device '{0}': none is available; sound is off.", "default");
+            Log.Info("Sound is off: the default audio device did not open.");
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            Log.Warning("Failed to open audio device '{0}': {1}", "default", e.Message);
+            Log.Info("Sound is off: {0}", e.Message);
         }
+        finally { RL.SetTraceLogLevel(level); }
         return null;
+    }
+
+    /// <summary>Why no sound can play here (no sound card and no sound server), or null when one may.</summary>
+    static string? WhyNoOutput()
+    {
+        string runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR") ?? "";
+        bool server = Environment.GetEnvironmentVariable("PULSE_SERVER") is { Length: > 0 }
+            || File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"));
+        bool alsaConfigured = Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH") is { Length: > 0 }
+            || File.Exists("/etc/asound.conf")
+            || File.Exists(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".asoundrc"));
+        if (server || alsaConfigured || HasSoundCard()) return null;
+        return "this machine has no sound card and no sound server (PulseAudio or PipeWire)";
+    }
+
+    static bool HasSoundCard()
+    {
+        try { return Directory.Exists("/dev/snd") && Directory.EnumerateFiles("/dev/snd", "pcmC*p").Any(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
     }
 
     public bool HasDevice => true;

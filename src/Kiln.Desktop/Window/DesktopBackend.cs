@@ -44,6 +44,7 @@ public sealed class DesktopBackend : IDisposable
         RL.SetWindowMinSize(options.MinWidth, options.MinHeight);
         RL.SetTargetFPS(options.TargetFps);
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        ShowOpeningColor(options.OpeningColor);
         var backend = new DesktopBackend(options);
         KilnEngine.Screen.Backend = backend.Screen;
         var input = new RaylibInput();
@@ -76,6 +77,7 @@ public sealed class DesktopBackend : IDisposable
             {
                 if (RL.WindowShouldClose()) { loop.RequestQuit(); break; }
                 TrackFocus();
+                ToggleFullscreenOnKey();
                 float dt = first ? 1f / Math.Max(1, Options.TargetFps) : Math.Clamp(RL.GetFrameTime(), 0f, 0.1f);
                 first = false;
                 loop.Step(dt);
@@ -84,6 +86,26 @@ public sealed class DesktopBackend : IDisposable
             if (!loop.HasQuit) loop.RequestQuit();
         }
         finally { loop.Render -= Graphics.DrawFrame; }
+    }
+
+    /// <summary>
+    /// Fills the new window at once: the first scene's frame comes only after its templates and fonts have loaded,
+    /// and until then the window would show black (or whatever the desktop left there).
+    /// </summary>
+    static void ShowOpeningColor(Color color)
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(new Raylib_cs.Color((byte)(color.r * 255), (byte)(color.g * 255), (byte)(color.b * 255), (byte)255));
+        RL.EndDrawing();
+    }
+
+    /// <summary>F11 or Alt+Enter switch between the window and borderless full screen.</summary>
+    static void ToggleFullscreenOnKey()
+    {
+        bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
+        if (!RL.IsKeyPressed(KeyboardKey.F11) && !(alt && RL.IsKeyPressed(KeyboardKey.Enter))) return;
+        RL.ToggleBorderlessWindowed();
+        Log.Info("Window {0}", RL.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "full screen" : "windowed");
     }
 
     void TrackFocus()

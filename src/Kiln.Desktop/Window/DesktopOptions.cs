@@ -16,4 +16,6 @@ public sealed record DesktopOptions
     public bool SimulateTouches { get; init; }
     /// <summary>Try to open the sound card; without one the app runs silent.</summary>
     public bool Audio { get; init; } = true;
+    /// <summary>Shown the moment the window opens, before the first scene has drawn anything.</summary>
+    public Color OpeningColor { get; init; } = Color.black;
 }

@@ -14,12 +14,29 @@ public static class AssetImporters
         [".png"] = (name, bytes) => Texture2D.FromPng(name, bytes),
     };
 
+    // documents that refer to other assets, resolved by the loader that reads them
+    static readonly Dictionary<string, Func<string, byte[], IAssetResolver?, object>> s_documents = new(StringComparer.OrdinalIgnoreCase)
+    {
+        [MaterialDocument.Extension] = (name, bytes, assets) => MaterialDocument.Load(Utf8(bytes), name, assets),
+        [MotionClipDocument.Extension] = (name, bytes, assets) => MotionClipDocument.Load(Utf8(bytes), name, assets),
+    };
+
     /// <summary>Registers (or replaces) the importer for an extension such as ".png".</summary>
     public static void Register(string extension, Func<string, byte[], object> importer) => s_importers[extension] = importer;
 
-    public static bool CanImport(string extension) => s_importers.ContainsKey(extension);
+    public static bool CanImport(string extension) => s_importers.ContainsKey(extension) || s_documents.ContainsKey(extension);
 
-    /// <summary>The asset for a file; an unknown extension gives a <see cref="TextAsset"/> of the raw bytes.</summary>
-    public static object Import(string name, string extension, byte[] bytes)
-        => s_importers.TryGetValue(extension, out var importer) ? importer(name, bytes) : new TextAsset(name, bytes);
+    /// <summary>
+    /// The asset for a file; an unknown extension gives a <see cref="TextAsset"/> of the raw bytes. Materials (".mat")
+    /// and clips (".clip") resolve their references through <paramref name="assets"/>; malformed ones throw
+    /// <see cref="DocumentException"/>.
+    /// </summary>
+    public static object Import(string name, string extension, byte[] bytes, IAssetResolver? assets = null)
+    {
+        if (s_importers.TryGetValue(extension, out var importer)) return importer(name, bytes);
+        if (s_documents.TryGetValue(extension, out var document)) return document(name, bytes, assets);
+        return new TextAsset(name, bytes);
+    }
+
+    static string Utf8(byte[] bytes) => new System.Text.UTF8Encoding(false).GetString(bytes).TrimStart('\uFEFF');
 }

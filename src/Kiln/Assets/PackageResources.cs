@@ -47,7 +47,7 @@ public static class PackageResources
             var ext = Path.GetExtension(file);
             object asset = ext == TemplateExtension
                 ? DocumentLoader.LoadTemplate(System.Text.Encoding.UTF8.GetString(bytes), path, Resolver)
-                : AssetImporters.Import(Path.GetFileNameWithoutExtension(file), ext, bytes);
+                : AssetImporters.Import(Path.GetFileNameWithoutExtension(file), ext, bytes, Resolver);
             AssetKeys.Remember(asset, path);
             return asset;
         }

@@ -86,6 +86,15 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     public string? GetRequestHeader(string name) =>
         m_headers.FirstOrDefault(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase)).Value;
 
+    static int s_inFlight;
+    static long s_allDownloaded;
+
+    /// <summary>Transfers running now, in every request of the process.</summary>
+    public static int InFlight => Volatile.Read(ref s_inFlight);
+
+    /// <summary>Body bytes received by every request of the process so far (a download speed is its rate).</summary>
+    public static long AllDownloadedBytes => Interlocked.Read(ref s_allDownloaded);
+
     /// <summary>Starts the transfer and returns this request, to be waited on.</summary>
     public WebRequest Send()
     {
@@ -98,7 +107,12 @@ public sealed class WebRequest : AsyncOperation, IDisposable
             return this;
         }
         if (Timeout > 0) m_cancel.CancelAfter(TimeSpan.FromSeconds(Timeout));
-        m_transfer = Task.Run(() => TransferAsync(uri));
+        m_transfer = Task.Run(async () =>
+        {
+            Interlocked.Increment(ref s_inFlight);
+            try { await TransferAsync(uri).ConfigureAwait(false); }
+            finally { Interlocked.Decrement(ref s_inFlight); }
+        });
         return this;
     }
 
@@ -186,7 +200,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         catch (Exception e)
         {
             // Once cancelled, whatever the transport threw is a consequence of the abort or the time-out.
-            var why = !ct.IsCancellationRequested ? Describe(e) : m_aborted ? "Request aborted" : "Request timeout";
+            var why = !ct.IsCancellationRequested ? Describe(e, uri) : m_aborted ? "Request aborted" : "Request timeout";
             (result, error) = (WebRequestResult.ConnectionError, why);
         }
         if (received && result != WebRequestResult.Success)
@@ -218,6 +232,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
                 try { handler.Receive(buffer.AsSpan(0, n)); }
                 catch (Exception e) { return HandlerFailed(e); }
                 Interlocked.Add(ref m_downloaded, n);
+                Interlocked.Add(ref s_allDownloaded, n);
             }
         }
         finally { ArrayPool<byte>.Shared.Return(buffer); }
@@ -289,11 +304,12 @@ public sealed class WebRequest : AsyncOperation, IDisposable
 
     static (WebRequestResult, string?) HandlerFailed(Exception e) => (WebRequestResult.DataProcessingError, e.Message);
 
-    static string Describe(Exception e) => e switch
+    /// <summary>The error text of a failed transfer; the ones about the peer name it, so a log line says which host failed.</summary>
+    static string Describe(Exception e, Uri uri) => e switch
     {
-        HttpRequestException { HttpRequestError: HttpRequestError.NameResolutionError } => "Cannot resolve destination host",
-        HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError } => "Cannot connect to destination host",
-        HttpRequestException { HttpRequestError: HttpRequestError.SecureConnectionError } => "Unable to complete SSL connection",
+        HttpRequestException { HttpRequestError: HttpRequestError.NameResolutionError } => $"Cannot resolve destination host {uri.Authority}",
+        HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError } => $"Cannot connect to destination host {uri.Authority}",
+        HttpRequestException { HttpRequestError: HttpRequestError.SecureConnectionError } => $"Unable to complete SSL connection to {uri.Authority}",
         OperationCanceledException => "Request timeout",
         _ => "Connection error: " + e.Message,
     };

@@ -44,10 +44,12 @@ public sealed class Material : KilnObject
     public void SetFloat(string name, float value) => m_props.SetFloat(name, value);
     public void SetInt(string name, int value) => m_props.SetInt(name, value);
     public void SetColor(string name, Color value) => m_props.SetColor(name, value);
+    public void SetVector(string name, Vector4 value) => m_props.SetVector(name, value);
     public void SetTexture(string name, Texture? value) => m_props.SetTexture(name, value);
     public float GetFloat(string name) => m_props.GetFloat(name);
     public int GetInt(string name) => m_props.GetInt(name);
     public Color GetColor(string name) => m_props.GetColor(name);
+    public Vector4 GetVector(string name) => m_props.GetVector(name);
     public Texture? GetTexture(string name) => m_props.GetTexture(name);
     public bool HasProperty(string name) => m_props.HasProperty(name);
 

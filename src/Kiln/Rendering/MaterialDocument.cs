@@ -7,6 +7,7 @@ namespace KilnEngine;
 /// <code>
 /// { "kind": "material", "name": "UI_Gray", "shader": "UI/Gray", "renderQueue": 3000,
 ///   "floats": { "_Strength": 0.5 }, "ints": { "_ID": 2 }, "colors": { "_Color": [0.78, 0.78, 0.78, 1] },
+///   "vectors": { "_Rect": [0, 0, 100, 50] },
 ///   "textures": { "_Mask": { "asset": "Assets/Res/Textures/Mask.png" } }, "keywords": [ "_TextureMask" ] }
 /// </code>
 /// Malformed documents throw <see cref="DocumentException"/>; a value of the wrong kind or a texture that
@@ -35,6 +36,13 @@ public static class MaterialDocument
                 if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() is < 3 or > 4 || v.EnumerateArray().Any(c => c.ValueKind != JsonValueKind.Number)) return false;
                 var c = v.EnumerateArray().Select(x => x.GetSingle()).ToArray();
                 m.SetColor(name, new Color(c[0], c[1], c[2], c.Length > 3 ? c[3] : 1f));
+                return true;
+            });
+            Each(root, "vectors", documentName, (name, v) =>
+            {
+                if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() is < 1 or > 4 || v.EnumerateArray().Any(c => c.ValueKind != JsonValueKind.Number)) return false;
+                var c = v.EnumerateArray().Select(x => x.GetSingle()).Concat([0f, 0f, 0f]).ToArray();
+                m.SetVector(name, new Vector4(c[0], c[1], c[2], c[3]));
                 return true;
             });
             Each(root, "textures", documentName, (name, v) =>

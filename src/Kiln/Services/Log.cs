@@ -4,8 +4,9 @@ using System.Globalization;
 namespace KilnEngine;
 
 /// <summary>
-/// The engine log: three levels, positional placeholders {0} {1}, and subscribers (console, file, the host's
-/// error relay). With <see cref="Enabled"/> false nothing is written or raised.
+/// The engine log: levels debug, info, warning and error, positional placeholders {0} {1}, and subscribers
+/// (console, file, the host's error relay). With <see cref="Enabled"/> false nothing is written or raised; entries
+/// below <see cref="MinimumLevel"/> (by default debug ones) are dropped.
 /// </summary>
 public static class Log
 {
@@ -13,8 +14,14 @@ public static class Log
 
     public static bool Enabled { get; set; } = true;
 
+    public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+
+    public static bool IsDebugEnabled => Enabled && MinimumLevel <= LogLevel.Debug;
+
     /// <summary>Raised for every entry while enabled; may be raised on any thread.</summary>
     public static event Action<LogEntry>? Message;
+
+    public static void Debug(string format, params object?[] args) => Write(LogLevel.Debug, format, args);
 
     public static void Info(string format, params object?[] args) => Write(LogLevel.Info, format, args);
 
@@ -32,11 +39,11 @@ public static class Log
 
     static void Write(LogLevel level, string format, object?[] args)
     {
-        if (!Enabled) return;
+        if (!Enabled || level < MinimumLevel) return;
         string text;
         try { text = args.Length == 0 ? format : string.Format(CultureInfo.InvariantCulture, format, args); }
         catch (FormatException) { text = format + " " + string.Join(", ", args); }
-        var stack = level == LogLevel.Info ? "" : new StackTrace(2, false).ToString();
+        var stack = level <= LogLevel.Info ? "" : new StackTrace(2, false).ToString();
         Raise(new LogEntry(level, text, stack, DateTime.Now));
     }
 

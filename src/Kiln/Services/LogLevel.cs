@@ -1,3 +1,4 @@
 namespace KilnEngine;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>Log levels, lowest first; <see cref="Debug"/> holds test hooks and details a player's log does not need.</summary>
+public enum LogLevel { Debug, Info, Warning, Error }

@@ -28,7 +28,7 @@ public static class AssetDecoder
         else if (ext.Equals(".png", StringComparison.OrdinalIgnoreCase) && !AssetImporters.CanImport(ext))
             asset = Texture2D.FromPng(Path.GetFileNameWithoutExtension(assetName), bytes);
         else
-            asset = AssetImporters.Import(Path.GetFileNameWithoutExtension(assetName), ext, bytes);
+            asset = AssetImporters.Import(Path.GetFileNameWithoutExtension(assetName), ext, bytes, new BundleResolver(source));
         AssetKeys.Remember(asset, assetName);
         return asset;
     }

@@ -33,7 +33,8 @@ public sealed class WebRequestTransport : IContentTransport
             await Task.WhenAny(done.Task, Task.Delay(50, CancellationToken.None)).ConfigureAwait(false);
         }
         if (request.Result != WebRequestResult.Success)
-            throw new HttpRequestException($"Failed to fetch '{request.Url}': {request.Error} (HTTP {request.ResponseCode}).");
+            // the error text carries the status line of a protocol error; a connection error has no status to show
+            throw new HttpRequestException($"Failed to fetch '{request.Url}': {request.Error}.");
         progress?.Invoke((long)request.DownloadedBytes, (long)request.DownloadedBytes);
     }
 }

@@ -48,7 +48,7 @@ public sealed class UpdateFlowTests
         var changed = world.Build();
         world.Publish(changed);
         var third = world.StartApp();
-        world.ClickHintButton(third);
+        world.PressEnterOnHint(third);
         third.WaitForLine(Welcome, UpdateWorld.Generous);
         var total = UpdateWorld.WaitForLines(third, @"file download total size->", 1)[0];
         Assert.EndsWith("->" + RemoteBytes(changed, "scripts").ToString(CultureInfo.InvariantCulture), total);

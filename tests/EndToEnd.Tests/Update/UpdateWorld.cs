@@ -79,7 +79,7 @@ public sealed class UpdateWorld : IAsyncDisposable
         var env = Display.Environment;
         var list = gateways.Length > 0 ? gateways : [Server.GatewayUrl];
         for (int i = 0; i < list.Length; i++) env[$"SELVARO_Gateway__Dev__{i}"] = list[i];
-        var app = new RunningProcess("dotnet", [Repo.AppDll, "--data-dir", Data, "--package-dir", Package], env, AppContext.BaseDirectory);
+        var app = new RunningProcess("dotnet", [Repo.AppDll, "--log-level", "debug", "--data-dir", Data, "--package-dir", Package], env, AppContext.BaseDirectory);
         m_apps.Add(app);
         return app;
     }
@@ -90,6 +90,16 @@ public sealed class UpdateWorld : IAsyncDisposable
         var lines = WaitForLines(app, @"Hint dialog button at \((\d+), (\d+)\)", seen + 1);
         var m = Regex.Match(lines[seen], @"\((\d+), (\d+)\)");
         Display.Click(int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));
+    }
+
+    /// <summary>Waits for the hint dialog and answers it with Enter (its one button has the focus).</summary>
+    public void PressEnterOnHint(RunningProcess app, int seen = 0)
+    {
+        WaitForLines(app, @"Hint dialog button at", seen + 1);
+        var window = Display.Xdotool("search", "--name", "Selvaro").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        Display.Xdotool("windowfocus", "--sync", window);
+        // held past a frame: a press and release between two polls of the window would not be seen
+        Display.Xdotool("keydown", "Return", "sleep", "0.2", "keyup", "Return");
     }
 
     /// <summary>Waits until the app printed <paramref name="count"/> lines matching <paramref name="pattern"/>.</summary>

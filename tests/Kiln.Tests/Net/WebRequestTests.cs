@@ -86,7 +86,7 @@ public sealed class WebRequestTests : IClassFixture<LoopbackServer>
         using var closed = BoundNotListening(out int port);
         using var request = Run(WebRequest.Get($"http://127.0.0.1:{port}/text"));
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
-        Assert.Equal("Cannot connect to destination host", request.Error);
+        Assert.Equal($"Cannot connect to destination host 127.0.0.1:{port}", request.Error);
         Assert.Equal(0, request.ResponseCode);
         Assert.Null(request.ResponseHeaders);
     }

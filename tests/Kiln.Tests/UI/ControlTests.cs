@@ -44,6 +44,28 @@ public class ControlTests
     }
 
     [Fact]
+    public void Tab_walks_the_controls_in_reading_order_and_skips_disabled_ones()
+    {
+        var w = new UiWorld();
+        Selectable Make(string name, float x, float y) => w.AddGraphic<Image>(name, x, y, 80, 40).Node.AddComponent<Button>();
+        Make("BottomLeft", 0, 0);
+        Make("TopRight", 300, 400);
+        Make("TopLeft", 0, 402); // a couple of pixels off still counts as the same row
+        Make("Disabled", 100, 200).Interactable = false;
+        Make("Middle", 150, 200);
+        var visited = new List<string>();
+        for (int i = 0; i < 5; i++)
+        {
+            w.Input.Key(UiKey.Tab); w.Frame();
+            visited.Add(w.Events.SelectedObject!.Name);
+        }
+        Assert.Equal(["TopLeft", "TopRight", "Middle", "BottomLeft", "TopLeft"], visited);
+        w.Input.ShiftHeld = true;
+        w.Input.Key(UiKey.Tab); w.Frame();
+        Assert.Equal("BottomLeft", w.Events.SelectedObject!.Name);
+    }
+
+    [Fact]
     public void SliderFollowsThePointerAlongItsDirection()
     {
         var w = new UiWorld();

@@ -106,6 +106,25 @@ public class Selectable : Behaviour, IPointerEnterReceiver, IPointerExitReceiver
         return best;
     }
 
+    /// <summary>
+    /// The interactable control after <paramref name="from"/> in reading order (top to bottom, then left to right),
+    /// wrapping at the end; before it with <paramref name="backwards"/>. With no <paramref name="from"/>, the first (or last).
+    /// </summary>
+    public static Selectable? NextInReadingOrder(Selectable? from, bool backwards)
+    {
+        var order = new List<(Selectable Control, Vector2 At)>();
+        foreach (var s in s_live)
+            if ((s.IsInteractable() || ReferenceEquals(s, from)) && s.Node.RectTransform is { } rt && s.GetComponentInParent<Canvas>() is { } c)
+                order.Add((s, UiGeometry.LocalToScreen(rt, rt.Rect, c).center));
+        if (order.Count == 0) return null;
+        // screen y grows upwards; rows a few pixels apart still count as one row
+        order.Sort(static (a, b) => MathF.Abs(a.At.y - b.At.y) > 4 ? b.At.y.CompareTo(a.At.y) : a.At.x.CompareTo(b.At.x));
+        int i = from is null ? -1 : order.FindIndex(o => ReferenceEquals(o.Control, from));
+        int n = order.Count;
+        int next = i < 0 ? (backwards ? n - 1 : 0) : ((backwards ? i - 1 : i + 1) % n + n) % n;
+        return order[next].Control is var picked && picked.IsInteractable() ? picked : null;
+    }
+
     /// <summary>Arrow keys move the selection to the nearest control that way.</summary>
     public virtual void OnMove(AxisEventData eventData)
     {

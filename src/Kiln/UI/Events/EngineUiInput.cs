@@ -36,7 +36,8 @@ public sealed class EngineUiInput : IUiInput
         UiKey.Down => Input.GetKeyDown(KeyCode.DownArrow),
         UiKey.Home => Input.GetKeyDown(KeyCode.Home),
         UiKey.End => Input.GetKeyDown(KeyCode.End),
-        UiKey.Enter => Input.GetKeyDown(KeyCode.Return),
+        // Alt+Enter belongs to the window (full screen), not to the focused control
+        UiKey.Enter => Input.GetKeyDown(KeyCode.Return) && !Input.GetKey(KeyCode.LeftAlt) && !Input.GetKey(KeyCode.RightAlt),
         UiKey.Escape => Input.GetKeyDown(KeyCode.Escape),
         UiKey.Tab => Input.GetKeyDown(KeyCode.Tab),
         UiKey.A => Input.GetKeyDown(KeyCode.A),

@@ -131,6 +131,12 @@ public sealed class EventSystem : Behaviour
     void ProcessKeyboard(IUiInput input)
     {
         var selected = SelectedObject;
+        // Tab walks the controls in reading order (Shift+Tab back), from the selected one or from the start
+        if (input.KeyDown(UiKey.Tab) && Selectable.NextInReadingOrder(selected?.GetComponent<Selectable>(), input.ShiftHeld) is { } next)
+        {
+            SetSelectedObject(next.Node);
+            return;
+        }
         if (selected is null) return;
         var data = new UiEventData(this);
         UiEvents.Execute<IUpdateSelectedReceiver, UiEventData>(selected, data, static (r, d) => r.OnUpdateSelected(d));
