@@ -68,7 +68,7 @@ public sealed class WorldMapTests : IDisposable
         RunningProcess? app = null;
         try
         {
-            app = new RunningProcess("dotnet", [Repo.AppDll, "--scene", "world-map", "--data-dir", Path.Combine(m_dir, "data"), .. extra],
+            app = new RunningProcess("dotnet", [Repo.AppDll, "--scene", "world-map", "--log-level", "debug", "--data-dir", Path.Combine(m_dir, "data"), .. extra],
                 display.Environment, AppContext.BaseDirectory);
             app.WaitForLine("World map ready", Generous);
             var window = display.Xdotool("search", "--name", "Selvaro").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];

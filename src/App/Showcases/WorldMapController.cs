@@ -9,10 +9,10 @@ namespace Selvaro.App;
 
 /// <summary>
 /// The world map showcase's keys and buttons (Space or "Shake", E or "Edit mode", "Home") and its log lines:
-/// "World map ready"; once the view has come to rest after moving, "View settled" with the entity, the camera
+/// "World map ready", the start and end of a shake; at the debug level (test hooks) once the view has come to rest after moving, "View settled" with the entity, the camera
 /// distance and where the listened city and the point its label follows are on the screen (pixels from the
 /// top-left corner); how long a zoom
-/// outside the band took to spring back (in frame time); the start and end of a shake.
+/// outside the band took to spring back (in frame time).
 /// </summary>
 public sealed class WorldMapController : Behaviour
 {
@@ -102,7 +102,7 @@ public sealed class WorldMapController : Behaviour
         var entity = m_follow.Entity!.Position;
         var city = camera.WorldToScreenPoint(m_city!.Position);
         var sign = camera.WorldToScreenPoint(m_sign!.Position);
-        Log.Info("View settled: entity ({0:F2}, {1:F2}), distance {2:F2}, '{3}' at ({4:F1}, {5:F1}), its label's point at ({6:F1}, {7:F1})",
+        Log.Debug("View settled: entity ({0:F2}, {1:F2}), distance {2:F2}, '{3}' at ({4:F1}, {5:F1}), its label's point at ({6:F1}, {7:F1})",
             entity.x, entity.z, m_follow.Offset.magnitude, m_city.Name, city.x, Screen.Height - city.y, sign.x, Screen.Height - sign.y);
     }
 
@@ -118,7 +118,7 @@ public sealed class WorldMapController : Behaviour
             m_outsideFor += FrameClock.UnscaledDeltaTime;
             return;
         }
-        Log.Info("Zoom back in its band after {0:F2} s (from {1:F2} to {2:F2})", m_outsideFor, m_outsideFrom, d);
+        Log.Debug("Zoom back in its band after {0:F2} s (from {1:F2} to {2:F2})", m_outsideFor, m_outsideFrom, d);
         m_outsideFor = -1f;
     }
 }

@@ -61,12 +61,9 @@ public static class ScriptSurface
         LuaTypeRegistry.Register(typeof(KilnObjectExtend));
         LuaTypeRegistry.Register(typeof(LocalizationManager));
         LuaTypeRegistry.Register(typeof(EventTriggerListener));
-<<<<<<< HEAD
         LuaTypeRegistry.Register(typeof(MapRect));
         LuaTypeRegistry.Register(typeof(UIFollow));
-=======
         LuaTypeRegistry.Register(typeof(AnimationUtil));
->>>>>>> main
         LuaTypeRegistry.Register(typeof(TweenUtil));
         LuaTypeRegistry.Register(typeof(ScrollRectEx));
         LuaTypeRegistry.Register(typeof(ScrollRectDotsEx));
