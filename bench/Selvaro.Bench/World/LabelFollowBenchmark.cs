@@ -46,8 +46,7 @@ public static class LabelFollowBenchmark
 
             using var renderer = new UiRenderer(_ => texture);
             var list = new UiDrawList();
-            var face = FontLibrary.Default.Primary ?? throw new InvalidOperationException("Failed to run benchmark 'labels': no font found.");
-            int rasterSize = GlyphAtlas.RasterSizeFor(face, (int)FontSize);
+            int rasterSize = GlyphAtlas.SizeFor(FontSize);
             var codepoints = Enumerable.Range(32, 95).ToArray();
             var rawFont = RL.LoadFontEx(FontLibrary.FindFile("NotoSans-Regular.ttf")!, rasterSize, codepoints, codepoints.Length);
 

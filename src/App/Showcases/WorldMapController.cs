@@ -9,10 +9,10 @@ namespace Selvaro.App;
 
 /// <summary>
 /// The world map showcase's keys and buttons (Space or "Shake", E or "Edit mode", "Home") and its log lines:
-/// "World map ready", the start and end of a shake; at the debug level (test hooks) once the view has come to rest after moving, "View settled" with the entity, the camera
-/// distance and where the listened city and the point its label follows are on the screen (pixels from the
-/// top-left corner); how long a zoom
-/// outside the band took to spring back (in frame time).
+/// "World map ready", the start and end of a shake; at the debug level (test hooks), once the view has come to
+/// rest after moving, "View settled" with the entity, the camera distance and where the listened city and the
+/// point its label follows are on the screen (pixels from the top-left corner), and how long a zoom outside the
+/// band took to spring back (in frame time).
 /// </summary>
 public sealed class WorldMapController : Behaviour
 {
