@@ -37,7 +37,7 @@ public sealed class WorldMapTests : IDisposable
 
     static bool Magenta((byte R, byte G, byte B, byte A) p) => p.R > 170 && p.G < 80 && p.B > 140;
     static bool Teal((byte R, byte G, byte B, byte A) p) => p.R < 60 && p.G is > 130 and < 190 && p.B is > 130 and < 185;
-    static bool DarkTeal((byte R, byte G, byte B, byte A) p) => p.R < 50 && p.G is > 95 and < 130 && p.B is > 95 and < 125;
+    static bool DarkTeal((byte R, byte G, byte B, byte A) p) => p.R < 50 && p.G is > 60 and < 135 && p.B is > 60 and < 130 && p.G - p.R > 40; // the pressed tint times the press material
     static bool Marker((byte R, byte G, byte B, byte A) p) => p.R > 150 && p.G < 50 && p.B < 50;
 
     /// <summary>The centre of the magenta label's bounding box, outside the mini-map; null when it is not on the screen.</summary>
