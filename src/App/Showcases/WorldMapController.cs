@@ -12,7 +12,7 @@ namespace Selvaro.App;
 /// "World map ready", the start and end of a shake; at the debug level (test hooks), once the view has come to
 /// rest after moving, "View settled" with the entity, the camera distance and where the listened city and the
 /// point its label follows are on the screen (pixels from the top-left corner), and how long a zoom outside the
-/// band took to spring back (in frame time).
+/// band took to spring back from its farthest point (in frame time).
 /// </summary>
 public sealed class WorldMapController : Behaviour
 {
@@ -112,7 +112,8 @@ public sealed class WorldMapController : Behaviour
         bool outside = d < min - 0.1f || d > max + 0.1f;
         if (outside && m_outsideFor < 0f) (m_outsideFor, m_outsideFrom) = (0f, d);
         if (m_outsideFor < 0f) return;
-        m_outsideFrom = d < min ? MathF.Min(m_outsideFrom, d) : MathF.Max(m_outsideFrom, d);
+        float farther = d < min ? MathF.Min(m_outsideFrom, d) : MathF.Max(m_outsideFrom, d);
+        if (farther != m_outsideFrom) (m_outsideFrom, m_outsideFor) = (farther, 0f); // still being pushed out: the spring starts from the farthest point
         if (outside)
         {
             m_outsideFor += FrameClock.UnscaledDeltaTime;
