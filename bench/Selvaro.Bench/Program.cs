@@ -31,6 +31,7 @@ public static class Program
         ["world"] = World.WorldDrawBenchmark.Run,
         ["labels"] = World.LabelFollowBenchmark.Run,
         ["content"] = Content.ContentBenchmark.Run,
+        ["audio"] = Audio.SoundStartBenchmark.Run,
         ["startup"] = Startup.StartupBenchmark.Run,
     };
 
