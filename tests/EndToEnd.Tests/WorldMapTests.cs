@@ -84,10 +84,14 @@ public sealed class WorldMapTests : IDisposable
         }
     }
 
-    /// <summary>A drag as one xdotool run: steps of 10 pixels every 10 ms, released right after the last step so the drag still moves in its last frame.</summary>
+    /// <summary>
+    /// A drag as one xdotool run: held still long enough for a slow frame to see the press (the press frame itself
+    /// does not move the map), then a step every 10 ms, released right after the last step so that the drag still
+    /// moves in its last frame.
+    /// </summary>
     static void Flick(VirtualDisplay display, int x0, int y0, int dx, int dy, int steps)
     {
-        var args = new List<string> { "mousemove", "--sync", x0.ToString(), y0.ToString(), "mousedown", "1", "sleep", "0.1" };
+        var args = new List<string> { "mousemove", "--sync", x0.ToString(), y0.ToString(), "mousedown", "1", "sleep", "0.4" };
         for (int i = 1; i <= steps; i++)
             args.AddRange(["mousemove", (x0 + dx * i / steps).ToString(), (y0 + dy * i / steps).ToString(), "sleep", "0.01"]);
         args.RemoveAt(args.Count - 1);
@@ -123,7 +127,7 @@ public sealed class WorldMapTests : IDisposable
 
         // A drag to the left pulls the map along and it glides on past where the pointer let go.
         mark = app.Lines.Count;
-        Flick(display, 720, 470, -80, 0, 8);
+        Flick(display, 720, 470, -80, 0, 20);
         var dragged = Settled(app, mark);
         float dragOnly = 80 * 0.1f / 96f * 40f; // pixels x axis units / dpi x the mouse speed of the scene
         Assert.True(dragged.X > back.X + dragOnly + 0.3f, $"entity x from {back.X} to {dragged.X}: the map follows the pointer and glides on");

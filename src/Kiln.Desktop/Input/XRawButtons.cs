@@ -8,7 +8,8 @@ namespace KilnEngine.Desktop;
 /// release both fall between two polls (a touchpad tap, a scripted click) never shows there. This second
 /// connection selects the XInput2 raw button events on the root window (raw events reach every client that
 /// asks, beside the window library's own selection) and reports which buttons were pressed and how many
-/// wheel notches turned since the last drain. Raw events carry no window: the caller counts them only while the pointer is over its window.
+/// wheel notches turned since the last drain. Raw events carry no window: the caller counts them only while
+/// the pointer is over its window.
 /// </summary>
 internal sealed partial class XRawButtons : IDisposable
 {
