@@ -137,14 +137,12 @@ public sealed class WorldMapTests : IDisposable
 
         // A key moves the view while held and stops the moment it is released.
         mark = app.Lines.Count;
-        display.Xdotool("keydown", "a");
-        ScreenUntil(display, s => LabelCentre(s) is { } c && c.X > dragged.LabelX + 40, "the view moving left while A is held");
-        display.Xdotool("keyup", "a");
+        display.Xdotool("keydown", "a", "sleep", "0.6", "keyup", "a"); // a 0.6 s press: about 2.4 units at 4 a second
         var keyed = Settled(app, mark);
+        Assert.True(keyed.LabelX > dragged.LabelX + 40, $"the city moved right on the screen: {dragged.LabelX} to {keyed.LabelX}");
         Assert.True(keyed.X < dragged.X - 0.5f, $"entity x from {dragged.X} to {keyed.X}");
         Assert.Equal(dragged.Z, keyed.Z, 1);
-        var still = display.Screenshot(Path.Combine(m_dir, "still.png"));
-        Assert.True(Off(LabelCentre(still), keyed.LabelX, keyed.LabelY) <= 3f, "no glide after a key");
+        LabelOverItsCity(display, keyed, "where the key left it (no glide after a key)");
 
         // The view never leaves the box: held keys stop at its walls (the box is 50 units wide, centred on the map).
         foreach (var (key, x, z) in new[] { ("a", -25f, float.NaN), ("s", float.NaN, -25f) })
@@ -239,8 +237,9 @@ public sealed class WorldMapTests : IDisposable
         var home = Settled(app, 0);
         int mark = app.Lines.Count;
         // With Ctrl held the second finger mirrors the pointer about the screen centre: moving outwards spreads them.
-        var args = new List<string> { "mousemove", "--sync", "700", "400", "keydown", "Control_L", "mousedown", "1", "sleep", "0.1" };
-        for (int i = 1; i <= 6; i++) args.AddRange(["mousemove", (700 + 6 * i).ToString(), (400 + 6 * i).ToString(), "sleep", "0.03"]);
+        // Slow steps: the first moved frame of a pinch only records where the fingers are.
+        var args = new List<string> { "mousemove", "--sync", "700", "400", "keydown", "Control_L", "mousedown", "1", "sleep", "0.4" };
+        for (int i = 1; i <= 12; i++) args.AddRange(["mousemove", (700 + 3 * i).ToString(), (400 + 3 * i).ToString(), "sleep", "0.05"]);
         args.AddRange(["mouseup", "1", "keyup", "Control_L"]);
         display.Xdotool([.. args]);
         var pinched = Settled(app, mark);
