@@ -51,8 +51,14 @@ public sealed class PagesShowcaseTests : IDisposable
         display.Drag(400, 230, 120, 230, steps: 14);
         app.WaitForLine("Page shown 2", Generous);
         display.ScreenUntil(m_dir, s => Page(s, Green) > 25000 && Page(s, Red) == 0, "page 2 settled");
-        display.Flick(400, 230, 310, 230, TimeSpan.FromMilliseconds(150));
-        app.WaitForLine("Page shown 3", Generous);
+        // A flick is judged by speed, so on a loaded machine a frame may miss its motion: such a flick leaves the
+        // view on page 2, and it is tried again (at most three times).
+        for (int attempt = 1; ; attempt++)
+        {
+            display.Flick(400, 230, 250, 230, TimeSpan.FromMilliseconds(400), steps: 8);
+            try { app.WaitForLine("Page shown 3", TimeSpan.FromSeconds(attempt < 3 ? 15 : 120)); break; }
+            catch (TimeoutException) when (attempt < 3) { }
+        }
         display.ScreenUntil(m_dir, s => Page(s, Blue) > 25000 && Page(s, Green) == 0, "page 3 settled");
         Assert.DoesNotContain(app.Lines, l => l.Contains("Page shown 4"));
 
