@@ -61,6 +61,9 @@ public static class ScriptSurface
         LuaTypeRegistry.Register(typeof(EventTriggerListener));
         LuaTypeRegistry.Register(typeof(AnimationUtil));
         LuaTypeRegistry.Register(typeof(TweenUtil));
+        LuaTypeRegistry.Register(typeof(ParticleController));
+        LuaTypeRegistry.Register(typeof(RectMask3D));
+        LuaTypeRegistry.Register(typeof(RectMaskItem3D));
     }
 
     /// <summary>Unregistered host classes that the game's scripts reach by name through <c>CS</c>.</summary>
