@@ -129,16 +129,21 @@ public class ColorEraser : Behaviour
         if (mRectTransform is null || !UiGeometry.ScreenPointToLocalPoint(mRectTransform, screen, canvas is null ? null : UiGeometry.CameraOf(canvas), out local))
             local = Vector2.zero;
         int w = texRender.Width, h = texRender.Height, b = brushScale;
-        float x0 = local.x + w / 2 - b / 2, y0 = local.y + h / 2 - b / 2;
+        // Mask pixels under the point, counted from the rectangle's lower-left corner: for a centred pivot and a
+        // rectangle of the mask's size this is local + (w div 2, h div 2), whatever the pivot and size otherwise.
+        var rect = mRectTransform?.Rect ?? new Rect(-w / 2, -h / 2, w, h);
+        float px = rect.width > 0 ? (local.x - rect.xMin) * w / rect.width : local.x + w / 2;
+        float py = rect.height > 0 ? (local.y - rect.yMin) * h / rect.height : local.y + h / 2;
+        float x0 = px - b / 2, y0 = py - b / 2;
         for (int i = (int)x0; i < (int)(x0 + b); i++)
         {
             if (i < 0 || i >= w) continue;
             for (int j = (int)y0; j < (int)(y0 + b); j++)
             {
                 if (j < 0 || j >= h) continue;
-                ref var px = ref m_pixels[j * w + i];
-                if (KMath.Approximately(px.a, 0f)) continue;
-                px.a = 0f;
+                ref var pixel = ref m_pixels[j * w + i];
+                if (KMath.Approximately(pixel.a, 0f)) continue;
+                pixel.a = 0f;
                 eraseLength++;
             }
         }
