@@ -29,6 +29,8 @@ public static class Program
         ["world"] = World.WorldDrawBenchmark.Run,
         ["content"] = Content.ContentBenchmark.Run,
         ["startup"] = Startup.StartupBenchmark.Run,
+        ["tweens"] = Animation.TweenBenchmark.Run,
+        ["clips"] = Animation.ClipSamplingBenchmark.Run,
     };
 
     public static int Main(string[] args)
