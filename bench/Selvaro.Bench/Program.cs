@@ -26,6 +26,8 @@ public static class Program
         ["lua"] = Scripting.LuaBindingBenchmark.Run,
         ["downloader"] = DownloaderBenchmark.Run,
         ["ui"] = Ui.UiDrawBenchmark.Run,
+        ["text-draw"] = TextStack.TextDrawBenchmark.Run,
+        ["text-shaping"] = TextStack.TextShapingBenchmark.Run,
         ["world"] = World.WorldDrawBenchmark.Run,
         ["content"] = Content.ContentBenchmark.Run,
         ["startup"] = Startup.StartupBenchmark.Run,

@@ -30,7 +30,13 @@ public static class LuaBuiltins
 
     public static void AddSproto(LuaEnv env) => env.AddBuiltin("sproto.core", SprotoModule.Open);
 
-    public static void AddLpeg(LuaEnv env) => env.AddNativeBuiltin("lpeg", Path.Combine(NativeDir, "lpeg.so"), "luaopen_lpeg");
+    /// <summary>"lpeg" and its "re" module.</summary>
+    public static void AddLpeg(LuaEnv env)
+    {
+        env.AddNativeBuiltin("lpeg", Path.Combine(NativeDir, "lpeg.so"), "luaopen_lpeg");
+        var re = Path.Combine(ScriptDir, "re.lua");
+        if (File.Exists(re)) env.AddScriptBuiltin("re", re);
+    }
 
     public static void AddRapidJson(LuaEnv env) => env.AddBuiltin("rapidjson", RapidJsonModule.Open);
 

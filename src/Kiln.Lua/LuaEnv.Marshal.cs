@@ -31,6 +31,7 @@ public sealed unsafe partial class LuaEnv
             case byte[] bytes: LuaApi.PushBytes(l, bytes); return;
             case LuaReference r when ReferenceEquals(r.Env, this): r.Push(l); return;
             case Type t: PushClass(l, TypeBinding.For(t)); return;
+            case LuaTableProxy proxy when ReferenceEquals(proxy.Table.Env, this): proxy.Table.Push(l); return;
         }
         var binding = TypeBinding.For(o.GetType());
         if (binding.IsValue) binding.PushBoxed!(this, l, o);
@@ -49,8 +50,9 @@ public sealed unsafe partial class LuaEnv
             }
             LuaApi.Pop(l, 2);
         }
+        int metatable = MetatableRef(binding);
         slot = m_objects.Add(o);
-        var p = (int*)LuaApi.NewTypedUserdata(l, 8, binding.Id, MetatableRef(binding));
+        var p = (int*)LuaApi.NewTypedUserdata(l, 8, binding.Id, metatable);
         p[1] = slot;
         LuaApi.GetRegistry(l, m_cacheRef);
         LuaApi.PushValue(l, -2);
@@ -201,6 +203,7 @@ public sealed unsafe partial class LuaEnv
 
     void CreateMetatable(IntPtr l, TypeBinding binding)
     {
+        CheckAllowed(binding);
         var members = binding.Members;
         int top = LuaApi.GetTop(l);
         LuaApi.CreateTable(l, 0, 12);
@@ -294,6 +297,7 @@ public sealed unsafe partial class LuaEnv
             LuaApi.GetRegistry(l, m_classRefs[binding.Id]);
             return;
         }
+        CheckAllowed(binding);
         var members = binding.Members;
         LuaApi.CreateTable(l, 0, members.StaticMethods.Count + members.InstanceMethods.Count);
         int cls = LuaApi.GetTop(l);

@@ -29,7 +29,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     readonly ObjectTable m_objects = new();
     readonly ConcurrentQueue<int> m_released = new();
     readonly List<LuaModuleLoader> m_loaders = [];
-    int m_helpersRef, m_handlerRef, m_cacheRef, m_getRef, m_setRef;
+    int m_helpersRef, m_handlerRef, m_cacheRef, m_getRef, m_setRef, m_loadlibRef;
 
     public LuaEnv()
     {
@@ -102,6 +102,13 @@ public sealed unsafe partial class LuaEnv : IDisposable
         LuaApi.SetMetatable(l, -2);
         m_cacheRef = LuaApi.Ref(l, LuaApi.RegistryIndex);
 
+        // Kept for the host's own native modules, which stay loadable after scripts lose package.loadlib.
+        LuaApi.PushGlobals(l);
+        LuaApi.RawGetField(l, -1, "package");
+        LuaApi.RawGetField(l, -1, "loadlib");
+        m_loadlibRef = LuaApi.Ref(l, LuaApi.RegistryIndex);
+        LuaApi.Pop(l, 2);
+
         LuaApi.PushGlobals(l);
         PushNamespace(l, "");
         LuaApi.RawSetField(l, -2, "CS");
@@ -154,7 +161,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         var l = State;
         LuaApi.PushGlobals(l);
         LuaApi.RawGetField(l, -1, "package");
-        LuaApi.RawGetField(l, -1, "loadlib");
+        LuaApi.GetRegistry(l, m_loadlibRef);
         LuaApi.PushString(l, library);
         LuaApi.PushString(l, openFunction);
         Call(l, 2, 2);
@@ -284,6 +291,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
         while (m_released.TryDequeue(out var r)) LuaApi.Unref(m_l, LuaApi.RegistryIndex, r);
         LuaApi.Gc(m_l, 5 /* LUA_GCSTEP */, 0);
     }
+
+    /// <summary>Bytes the Lua state holds now (0 once disposed).</summary>
+    public long MemoryBytes => IsDisposed ? 0 : LuaApi.Gc(m_l, 3 /* LUA_GCCOUNT, KB */, 0) * 1024L + LuaApi.Gc(m_l, 4 /* LUA_GCCOUNTB */, 0);
 
     /// <summary>Runs a full collection now (tests of object lifetime).</summary>
     public void FullGc()

@@ -24,6 +24,12 @@ public static class LuaTypeRegistry
         _ = TypeBinding.For(type).Members;
     }
 
+    /// <summary>
+    /// Members scripts may see (methods, property accessors one by one, fields, events): false hides the member from
+    /// every environment. Set by the host before the first environment; unset, every public member is shown.
+    /// </summary>
+    public static Func<System.Reflection.MemberInfo, bool>? MemberFilter { get; set; }
+
     public static IReadOnlyList<Type> Registered
     {
         get { lock (s_gate) return s_types.ToArray(); }

@@ -104,11 +104,12 @@ public static class BinarySerialize
         return folder + name; // the name brings its own "/" unless the path had no folder part
     }
 
-    // Resolves only types already loaded into the app, so a file can never make the app load code.
+    // Resolves only types already loaded into the app, so a file can never make the app load code, and only those
+    // the type resolver allows content to reach.
     static Type? FindType(string fullName)
     {
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
-            if (assembly.GetType(fullName, throwOnError: false) is { } type) return type;
+            if (assembly.GetType(fullName, throwOnError: false) is { } type) return TypeResolver.Allows(type) ? type : null;
         return null;
     }
 }

@@ -5,16 +5,23 @@ namespace Common.Utils;
 
 /// <summary>
 /// File operations that never let a failure reach the caller: each "Safe" operation returns its result, or logs one
-/// error line and returns false or null. Writes go to a temporary name first and are renamed into place, so a
+/// error line and returns false or null. Paths outside the persistent data folder (for reads, also the packaged
+/// content) are refused through <see cref="FileSandbox"/>, with the neutral result. Writes go to a temporary name first and are renamed into place, so a
 /// failed write never leaves a half-written file under the real name.
 /// </summary>
 public static class FileHelper
 {
     static readonly UTF8Encoding s_utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
-    public static bool FileExists(string path) => File.Exists(path);
+    public static bool FileExists(string path) => Read(path) is { } p && File.Exists(p);
 
-    public static bool DirExists(string path) => Directory.Exists(path);
+    public static bool DirExists(string path) => Read(path) is { } p && Directory.Exists(p);
+
+    // Every path goes through the file sandbox: outside the data folder (and, for reads, the packaged content)
+    // the operation gives its neutral result, and the refusal is logged there.
+    static string? Read(string path) => FileSandbox.Resolve(path, write: false);
+
+    static string? Write(string path) => FileSandbox.Resolve(path, write: true);
 
     /// <summary>
     /// The text from the last "/" (included) up to the last "." (excluded): "/b" for ".../a/b.png"; null when either
@@ -32,18 +39,18 @@ public static class FileHelper
     /// <summary>Creates the folder of <paramref name="filePath"/> with its missing ancestors. Raises on failure.</summary>
     public static bool CheckFileDir(string filePath)
     {
-        if (string.IsNullOrEmpty(filePath)) return false;
-        var dir = Path.GetDirectoryName(filePath);
+        if (string.IsNullOrEmpty(filePath) || Write(filePath) is not { } full) return false;
+        var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) Directory.CreateDirectory(dir);
         return true;
     }
 
     public static bool SafeWriteAllBytes(string outFile, byte[] outBytes)
     {
-        if (string.IsNullOrEmpty(outFile)) return false;
+        if (string.IsNullOrEmpty(outFile) || Write(outFile) is not { } full) return false;
         try
         {
-            WriteReplacing(outFile, temp => File.WriteAllBytes(temp, outBytes));
+            WriteReplacing(full, temp => File.WriteAllBytes(temp, outBytes));
             return true;
         }
         catch (Exception e)
@@ -56,12 +63,12 @@ public static class FileHelper
     /// <summary>Writes the lines separated (and ended) by a line feed.</summary>
     public static bool SafeWriteAllLines(string outFile, string[] outLines)
     {
-        if (string.IsNullOrEmpty(outFile)) return false;
+        if (string.IsNullOrEmpty(outFile) || Write(outFile) is not { } full) return false;
         try
         {
             var text = new StringBuilder();
             foreach (var line in outLines) text.Append(line).Append('\n');
-            WriteReplacing(outFile, temp => File.WriteAllText(temp, text.ToString(), s_utf8NoBom));
+            WriteReplacing(full, temp => File.WriteAllText(temp, text.ToString(), s_utf8NoBom));
             return true;
         }
         catch (Exception e)
@@ -74,10 +81,10 @@ public static class FileHelper
     /// <summary>Writes UTF-8 without a byte-order mark. On failure the target is deleted, so no stale text remains either.</summary>
     public static bool SafeWriteAllText(string outFile, string text)
     {
-        if (string.IsNullOrEmpty(outFile)) return false;
+        if (string.IsNullOrEmpty(outFile) || Write(outFile) is not { } full) return false;
         try
         {
-            WriteReplacing(outFile, temp => File.WriteAllText(temp, text, s_utf8NoBom));
+            WriteReplacing(full, temp => File.WriteAllText(temp, text, s_utf8NoBom));
             return true;
         }
         catch (Exception e)
@@ -91,7 +98,8 @@ public static class FileHelper
     /// <summary>Writes through a temporary file beside the target and renames it over the target.</summary>
     static void WriteReplacing(string path, Action<string> write)
     {
-        CheckFileDir(path);
+        var dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         if (File.Exists(path)) MakeWritable(path);
         string temp = path + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
         try
@@ -107,11 +115,11 @@ public static class FileHelper
 
     public static byte[]? SafeReadAllBytes(string inFile)
     {
-        if (string.IsNullOrEmpty(inFile) || !File.Exists(inFile)) return null;
+        if (string.IsNullOrEmpty(inFile) || Read(inFile) is not { } full || !File.Exists(full)) return null;
         try
         {
-            MakeWritable(inFile);
-            return File.ReadAllBytes(inFile);
+            MakeWritable(full);
+            return File.ReadAllBytes(full);
         }
         catch (Exception e)
         {
@@ -123,11 +131,11 @@ public static class FileHelper
     /// <summary>Lines split at a line feed, a carriage return or both.</summary>
     public static string[]? SafeReadAllLines(string inFile)
     {
-        if (string.IsNullOrEmpty(inFile) || !File.Exists(inFile)) return null;
+        if (string.IsNullOrEmpty(inFile) || Read(inFile) is not { } full || !File.Exists(full)) return null;
         try
         {
-            MakeWritable(inFile);
-            return File.ReadAllLines(inFile);
+            MakeWritable(full);
+            return File.ReadAllLines(full);
         }
         catch (Exception e)
         {
@@ -139,11 +147,11 @@ public static class FileHelper
     /// <summary>The whole text, UTF-8 with or without a byte-order mark; null (without a log line) for a missing file.</summary>
     public static string? SafeReadAllText(string inFile)
     {
-        if (string.IsNullOrEmpty(inFile) || !File.Exists(inFile)) return null;
+        if (string.IsNullOrEmpty(inFile) || Read(inFile) is not { } full || !File.Exists(full)) return null;
         try
         {
-            MakeWritable(inFile);
-            return File.ReadAllText(inFile);
+            MakeWritable(full);
+            return File.ReadAllText(full);
         }
         catch (Exception e)
         {
@@ -158,11 +166,11 @@ public static class FileHelper
     /// <summary>Empties the folder (creating it when missing).</summary>
     public static bool SafeClearDir(string folderPath)
     {
-        if (string.IsNullOrEmpty(folderPath)) return false;
+        if (string.IsNullOrEmpty(folderPath) || Write(folderPath) is not { } full) return false;
         try
         {
-            if (Directory.Exists(folderPath)) DeleteDirectory(folderPath);
-            Directory.CreateDirectory(folderPath);
+            if (Directory.Exists(full)) DeleteDirectory(full);
+            Directory.CreateDirectory(full);
             return true;
         }
         catch (Exception e)
@@ -175,10 +183,10 @@ public static class FileHelper
     /// <summary>Deletes the folder and everything in it; true also when it did not exist.</summary>
     public static bool SafeDeleteDir(string folderPath)
     {
-        if (string.IsNullOrEmpty(folderPath)) return false;
+        if (string.IsNullOrEmpty(folderPath) || Write(folderPath) is not { } full) return false;
         try
         {
-            if (Directory.Exists(folderPath)) DeleteDirectory(folderPath);
+            if (Directory.Exists(full)) DeleteDirectory(full);
             return true;
         }
         catch (Exception e)
@@ -191,10 +199,10 @@ public static class FileHelper
     /// <summary>Deletes every file below the folder whose name matches the wildcard pattern ("*", "?").</summary>
     public static bool SafeDeleteFiles(string folderPath, string reg = "*.*")
     {
-        if (string.IsNullOrEmpty(folderPath) || !Directory.Exists(folderPath)) return false;
+        if (string.IsNullOrEmpty(folderPath) || Write(folderPath) is not { } full || !Directory.Exists(full)) return false;
         try
         {
-            foreach (var file in Directory.GetFiles(folderPath, reg, SearchOption.AllDirectories)) SafeDeleteFile(file);
+            foreach (var file in Directory.GetFiles(full, reg, SearchOption.AllDirectories)) SafeDeleteFile(file);
             return true;
         }
         catch (Exception e)
@@ -207,13 +215,13 @@ public static class FileHelper
     /// <summary>Deletes the file, read-only or not; true also when it did not exist.</summary>
     public static bool SafeDeleteFile(string filePath)
     {
-        if (string.IsNullOrEmpty(filePath)) return false;
+        if (string.IsNullOrEmpty(filePath) || Write(filePath) is not { } full) return false;
         try
         {
-            if (File.Exists(filePath))
+            if (File.Exists(full))
             {
-                MakeWritable(filePath);
-                File.Delete(filePath);
+                MakeWritable(full);
+                File.Delete(full);
             }
             return true;
         }
@@ -230,14 +238,15 @@ public static class FileHelper
     /// </summary>
     public static bool SafeRenameFile(string sourceFileName, string destFileName)
     {
-        if (string.IsNullOrEmpty(sourceFileName)) return false;
+        if (string.IsNullOrEmpty(sourceFileName) || Write(sourceFileName) is not { } from) return false;
         try
         {
-            if (File.Exists(sourceFileName))
+            if (File.Exists(from))
             {
-                if (File.Exists(destFileName)) MakeWritable(destFileName);
-                MakeWritable(sourceFileName);
-                File.Move(sourceFileName, destFileName, overwrite: true);
+                if (Write(destFileName) is not { } to) return false;
+                if (File.Exists(to)) MakeWritable(to);
+                MakeWritable(from);
+                File.Move(from, to, overwrite: true);
             }
             return true;
         }
@@ -251,10 +260,11 @@ public static class FileHelper
     /// <summary>Copies through a temporary file, so a failed copy keeps the old destination whole.</summary>
     public static bool SafeCopyFile(string fromFile, string toFile)
     {
-        if (string.IsNullOrEmpty(fromFile) || !File.Exists(fromFile)) return false;
+        if (string.IsNullOrEmpty(fromFile) || Read(fromFile) is not { } from || !File.Exists(from)) return false;
+        if (Write(toFile) is not { } to) return false;
         try
         {
-            WriteReplacing(toFile, temp => File.Copy(fromFile, temp));
+            WriteReplacing(to, temp => File.Copy(from, temp));
             return true;
         }
         catch (Exception e)
@@ -267,13 +277,13 @@ public static class FileHelper
     /// <summary>Copies every matching file below <paramref name="fromDir"/> to the same relative place under <paramref name="toDir"/>.</summary>
     public static bool SafeCopyDir(string fromDir, string toDir, string reg = "*.*")
     {
-        if (string.IsNullOrEmpty(fromDir) || !Directory.Exists(fromDir)) return false;
+        if (string.IsNullOrEmpty(fromDir) || Read(fromDir) is not { } from || !Directory.Exists(from)) return false;
         try
         {
-            foreach (var file in Directory.GetFiles(fromDir, reg, SearchOption.AllDirectories))
+            foreach (var file in Directory.GetFiles(from, reg, SearchOption.AllDirectories))
             {
                 // the part after the first occurrence of fromDir, appended as plain text
-                var relative = file[(file.IndexOf(fromDir, StringComparison.Ordinal) + fromDir.Length)..];
+                var relative = file[(file.IndexOf(from, StringComparison.Ordinal) + from.Length)..];
                 SafeCopyFile(file, toDir + relative);
             }
             return true;
@@ -288,10 +298,11 @@ public static class FileHelper
     /// <summary>Files in the folder and all its subfolders; a level that cannot be listed is logged and counts what it had.</summary>
     public static long GetFilesCount(string path)
     {
+        if (Read(path) is not { } full) return 0;
         long count = 0;
         try
         {
-            count += Directory.GetFiles(path).LongLength;
+            count += Directory.GetFiles(full).LongLength;
             foreach (var dir in Directory.GetDirectories(path)) count += GetFilesCount(dir);
         }
         catch (Exception e)

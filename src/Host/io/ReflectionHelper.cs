@@ -14,17 +14,17 @@ public static class ReflectionHelper
 
     /// <summary>
     /// A new <c>nameSpace.className</c> from the already loaded module <paramref name="assemblyName"/>, built with the
-    /// constructor matching <paramref name="args"/> (or the parameterless one, non-public allowed). Only the app's own
-    /// modules (the engine and what builds on it) are searched, so a name can never reach platform types.
+    /// constructor matching <paramref name="args"/> (or the parameterless one, non-public allowed). Only types that the
+    /// type resolver allows (engine and host types, the base-library allow-list) are made, as for scripts.
     /// </summary>
     public static T? CreateInstance<T>(string nameSpace, string className, string assemblyName, object?[]? args) where T : class
     {
         try
         {
             var assembly = AppDomain.CurrentDomain.GetAssemblies().FirstOrDefault(a => a.GetName().Name == assemblyName);
-            if (assembly is null || !IsOwnModule(assembly)) return null;
+            if (assembly is null) return null;
             var type = assembly.GetType(nameSpace + "." + className, throwOnError: false);
-            if (type is null || type.IsAbstract) return null;
+            if (type is null || type.IsAbstract || !KilnEngine.TypeResolver.Allows(type)) return null;
             object? instance = args is { Length: > 0 }
                 ? Activator.CreateInstance(type, args)
                 : Activator.CreateInstance(type, nonPublic: true);
@@ -34,12 +34,6 @@ public static class ReflectionHelper
         {
             return null;
         }
-    }
-
-    static bool IsOwnModule(Assembly assembly)
-    {
-        var engine = typeof(KilnEngine.KilnObject).Assembly;
-        return assembly == engine || assembly.GetReferencedAssemblies().Any(r => r.Name == engine.GetName().Name);
     }
 
     /// <summary>The public property <paramref name="_field"/> of <paramref name="_obj"/> as <typeparamref name="T"/>; null on any failure.</summary>

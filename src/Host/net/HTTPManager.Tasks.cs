@@ -58,7 +58,9 @@ public sealed partial class HTTPManager
 
     static IEnumerator _DownloadFile(string _url, string _fullName, HTTPResult? _cb, HTTPProgress? _progress, int timeout)
     {
-        var request = WebRequest.Download(_url, _fullName);
+        // A target outside the data folder is refused (and logged) before anything is fetched.
+        if (FileSandbox.Resolve(_fullName, write: true) is not { } target) yield break;
+        var request = WebRequest.Download(_url, target);
         if (timeout > 0) request.Timeout = timeout;
         yield return null;
         Log.Info("Start download file _url-->{0} to file-->{1}", _url, _fullName);

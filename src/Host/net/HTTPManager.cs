@@ -105,7 +105,8 @@ public sealed partial class HTTPManager : Singleton<HTTPManager>
 
     static string ReadLocalText(string path)
     {
-        try { return File.ReadAllText(path); }
+        if (FileSandbox.Resolve(path, write: false) is not { } full) return "";
+        try { return File.ReadAllText(full); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error("Failed to read text file '{0}': {1}", path, e.Message);

@@ -120,8 +120,8 @@ public sealed class HostLuaTable
 
     static string? ReadFile(string filePath)
     {
-        if (string.IsNullOrEmpty(filePath) || !File.Exists(filePath)) return null;
-        try { return File.ReadAllText(filePath); }
+        if (string.IsNullOrEmpty(filePath) || FileSandbox.Resolve(filePath, write: false) is not { } full || !File.Exists(full)) return null;
+        try { return File.ReadAllText(full); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("HostLuaTable read failed! path = {0} with err = {1}", filePath, e.Message);
@@ -270,8 +270,9 @@ public sealed class HostLuaTable
     /// Writes UTF-8 with a byte-order mark to a temporary file and renames it over <paramref name="path"/>, so a
     /// failed or interrupted write leaves the old file whole. Failures are logged and end the write.
     /// </summary>
-    void Write(string path, string? tabName)
+    void Write(string name, string? tabName)
     {
+        if (FileSandbox.Resolve(name, write: true) is not { } path) return;
         string temp = path + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
         try
         {

@@ -46,9 +46,8 @@ public class LuaManager : UGlobalSingleton<LuaManager>
     {
         if (m_pLuaEnv is not null) return;
         ScriptSurface.Register();
-        m_pLuaEnv = new LuaEnv { CallbackError = LogException };
+        m_pLuaEnv = ScriptSandbox.CreateEnv(LogException);
         m_pLuaEnv.AddLoader(CustomLoader);
-        LuaBuiltins.AddAll(m_pLuaEnv);
         m_dictLuaCache.Clear();
         bInitCompleted = false;
         ScriptEvents.Sink = DispathcLuaEvent;
@@ -61,11 +60,7 @@ public class LuaManager : UGlobalSingleton<LuaManager>
         m_current = 0;
         // The failure count restarts with the counts it is reported beside.
         m_failed = 0;
-        m_pInit = null;
-        m_pUpdate = null;
-        m_pQuit = null;
-        m_pDestory = null;
-        m_pPause = null;
+        ClearHooks();
     }
 
     /// <summary>Loads the script list through the resource manager and restarts the scripts; <paramref name="update"/> gets the preload fraction.</summary>
@@ -251,8 +246,30 @@ public class LuaManager : UGlobalSingleton<LuaManager>
         catch (LuaException e)
         {
             LogException(e);
+            // A game that failed to start must not half-run: its hooks stay silent until a start succeeds.
+            ClearHooks();
+            ShowStartFailure(e);
             throw;
         }
+    }
+
+    /// <summary>
+    /// What the player sees when "Main" or its "Awake" fails: the start-failure screen. Its retry lets go of the
+    /// scripts that the failed start kept loaded, so that fixed content is read afresh, and starts them again.
+    /// </summary>
+    void ShowStartFailure(LuaException e) => StartFailureScreen.Show(e.Message, e.LuaStackTrace, () =>
+    {
+        ResManager.Instance.AUnload(this);
+        RestartLua(null);
+    });
+
+    void ClearHooks()
+    {
+        m_pInit = null;
+        m_pUpdate = null;
+        m_pQuit = null;
+        m_pDestory = null;
+        m_pPause = null;
     }
 
     /// <summary>Runs "require 'Dispose'" and closes the environment.</summary>
@@ -288,8 +305,11 @@ public class LuaManager : UGlobalSingleton<LuaManager>
     /// <summary>Every frame: "Update" with the frame's time, then the environment's clean-up tick.</summary>
     protected override void OnFrame()
     {
+        long start = FrameProfile.Enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         m_pUpdate?.Invoke(FrameClock.DeltaTime);
         m_pLuaEnv?.Tick();
+        Errors.Flush();
+        if (start != 0) FrameProfile.AddScripts(System.Diagnostics.Stopwatch.GetTimestamp() - start);
     }
 
     protected override void OnPaused(bool paused) => m_pPause?.Invoke(paused);
@@ -317,5 +337,8 @@ public class LuaManager : UGlobalSingleton<LuaManager>
 
     static void LogException(LuaException e) => LogException(e.Message, e.LuaStackTrace);
 
-    static void LogException(string message, string stack) => Log.Error("Lua exception : {0}\n {1}", message, stack);
+    static void LogException(string message, string stack) => Errors.Report(message, stack);
+
+    /// <summary>Where script errors are logged: in full the first times, then counted (a hook that raises every frame).</summary>
+    public static RepeatedErrorLog Errors { get; set; } = new();
 }

@@ -24,6 +24,7 @@ public static class ScriptSurface
     {
         if (s_registered) return;
         s_registered = true;
+        ScriptSandbox.Apply();
         RegisterValueTypes();
         RegisterClasses();
     }
@@ -61,6 +62,8 @@ public static class ScriptSurface
         LuaTypeRegistry.Register(typeof(EventTriggerListener));
         LuaTypeRegistry.Register(typeof(AnimationUtil));
         LuaTypeRegistry.Register(typeof(TweenUtil));
+        LuaTypeRegistry.Register(typeof(ScrollRectEx));
+        LuaTypeRegistry.Register(typeof(ScrollRectDotsEx));
         LuaTypeRegistry.Register(typeof(ParticleController));
         LuaTypeRegistry.Register(typeof(RectMask3D));
         LuaTypeRegistry.Register(typeof(RectMaskItem3D));
@@ -77,6 +80,6 @@ public static class ScriptSurface
     public static string Describe()
     {
         Register();
-        return LuaTypeRegistry.Describe(ReachedByName);
+        return LuaTypeRegistry.Describe(ReachedByName) + "\nType rules for scripts and content (beyond the engine and host assemblies):\n" + ScriptSandbox.Describe();
     }
 }

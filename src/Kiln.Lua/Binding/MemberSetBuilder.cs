@@ -22,7 +22,9 @@ static class MemberSetBuilder
         string Q(string member) => binding.Name + "." + member;
 
         bool isStaticClass = type.IsAbstract && type.IsSealed;
-        foreach (var group in type.GetMethods(Public).Where(m => Usable(m) && !(isStaticClass && !m.IsStatic)).GroupBy(m => (m.Name, m.IsStatic)))
+        var hidden = LuaTypeRegistry.MemberFilter;
+        bool Shown(MemberInfo? m) => m is not null && (hidden is null || hidden(m));
+        foreach (var group in type.GetMethods(Public).Where(m => Usable(m) && !(isStaticClass && !m.IsStatic) && Shown(m)).GroupBy(m => (m.Name, m.IsStatic)))
         {
             var (name, isStatic) = group.Key;
             var methods = MostDerived(group).ToList();
@@ -41,15 +43,16 @@ static class MemberSetBuilder
 
         foreach (var p in MostDerived(type.GetProperties(Public).Where(p => p.GetIndexParameters().Length == 0 && !IsRefLike(p.PropertyType))))
         {
-            var get = p.GetMethod is { IsPublic: true } ? p.GetMethod : null;
-            var setm = p.SetMethod is { IsPublic: true } ? p.SetMethod : null;
+            var get = p.GetMethod is { IsPublic: true } && Shown(p.GetMethod) ? p.GetMethod : null;
+            var setm = p.SetMethod is { IsPublic: true } && Shown(p.SetMethod) ? p.SetMethod : null;
+            if (get is null && setm is null) continue;
             bool isStatic = (get ?? setm)!.IsStatic;
             if (get is not null) (isStatic ? set.StaticGetters : set.InstanceGetters).TryAdd(p.Name, Lazy(() => InvokerCompiler.Getter(p, Q(p.Name))));
             if (setm is not null) (isStatic ? set.StaticSetters : set.InstanceSetters).TryAdd(p.Name, Lazy(() => InvokerCompiler.Setter(p, Q(p.Name))));
             set.Description.Add($"P {p.Name} ({(get is null ? "" : "r")}{(setm is null ? "" : "w")}){(isStatic ? " static" : "")}");
         }
 
-        foreach (var f in MostDerived(type.GetFields(Public).Where(f => !IsRefLike(f.FieldType))))
+        foreach (var f in MostDerived(type.GetFields(Public).Where(f => !IsRefLike(f.FieldType) && Shown(f))))
         {
             (f.IsStatic ? set.StaticGetters : set.InstanceGetters).TryAdd(f.Name, Lazy(() => InvokerCompiler.Getter(f, Q(f.Name))));
             bool writable = !f.IsInitOnly && !f.IsLiteral;
@@ -57,7 +60,7 @@ static class MemberSetBuilder
             set.Description.Add($"P {f.Name} ({(writable ? "rw" : "r")}){(f.IsStatic ? " static" : "")}");
         }
 
-        foreach (var ev in type.GetEvents(Public))
+        foreach (var ev in type.GetEvents(Public).Where(Shown))
         {
             var id = Lazy(() => new EventInvoker(ev, Q(ev.Name)).Invoke);
             if (ev.AddMethod!.IsStatic) set.StaticMethods.TryAdd(ev.Name, id);

@@ -59,7 +59,8 @@ static unsafe class RapidJsonModule
 
     static int Dump(LuaEnv env, IntPtr l)
     {
-        var path = LuaApi.ToString(l, 2) ?? throw new LuaException("bad argument #2 to 'dump' (string expected)");
+        var name = LuaApi.ToString(l, 2) ?? throw new LuaException("bad argument #2 to 'dump' (string expected)");
+        var path = env.ResolvePath(name, true) ?? throw new LuaException(LuaEnv.RefusedPath(name));
         var options = ReadOptions(l, 3);
         var json = new JsonText(options);
         json.Value(l, 1, 0);
@@ -88,7 +89,8 @@ static unsafe class RapidJsonModule
 
     static int Load(LuaEnv env, IntPtr l)
     {
-        var path = LuaApi.ToString(l, 1) ?? throw new LuaException("bad argument #1 to 'load' (string expected)");
+        var name = LuaApi.ToString(l, 1) ?? throw new LuaException("bad argument #1 to 'load' (string expected)");
+        var path = env.ResolvePath(name, false) ?? throw new LuaException(LuaEnv.RefusedPath(name));
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -148,12 +148,16 @@ public static unsafe class LuaApi
     public static IntPtr NewTypedUserdata(IntPtr l, int size, int type, int metatable) => s_newUserdata(l, size, type, metatable);
     [MethodImpl(MethodImplOptions.NoInlining)] public static void PushFunction(IntPtr l, int id) => s_pushFunction(l, id);
 
+    static readonly byte[] s_textMode = "t\0"u8.ToArray();
+
+    /// <summary>Compiles source text only: precompiled chunks can crash the interpreter, so they are refused.</summary>
     public static int LoadBuffer(IntPtr l, ReadOnlySpan<byte> chunk, string name)
     {
         var nameBytes = Encoding.UTF8.GetBytes(name + "\0");
         fixed (byte* c = chunk)
         fixed (byte* n = nameBytes)
-            return s_loadbufferx(l, c, (UIntPtr)chunk.Length, n, null);
+        fixed (byte* mode = s_textMode)
+            return s_loadbufferx(l, c, (UIntPtr)chunk.Length, n, mode);
     }
 
     /// <summary>Pushes a string (UTF-8) without a heap buffer for short texts.</summary>

@@ -84,6 +84,7 @@ internal static class NodeCloner
         {
             case null: return null;
             case KilnObject: return map.MapValue(value);
+            case ICloneValue own: return own.CloneFor(map);
             case Array array:
                 var copy = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
                 for (int i = 0; i < array.Length; i++) copy.SetValue(map.MapValue(array.GetValue(i)), i);

@@ -5,7 +5,7 @@ namespace Host.Tests.IO;
 
 public sealed class FileHelperTests : IDisposable
 {
-    readonly TempFolder m_dir = new();
+    readonly TempFolder m_dir = new TempFolder().AsDataFolder();
     readonly LogCapture m_log = new();
 
     public void Dispose()

@@ -28,7 +28,7 @@ public class ReflectionHelperTests
         Assert.Null(ReflectionHelper.CreateInstance<object>("Common.Utils", "NoSuchClass", null));
         Assert.Null(ReflectionHelper.CreateInstance<Widget>(typeof(Widget).Namespace!, "ReflectionHelperTests+Widget", assembly, [1, 2, 3]));
         Assert.Null(ReflectionHelper.CreateInstance<string>(typeof(Widget).Namespace!, "ReflectionHelperTests+Widget", assembly, null));
-        Assert.Null(ReflectionHelper.CreateInstance<object>("System.Text", "StringBuilder", "System.Runtime", null));
+        Assert.Null(ReflectionHelper.CreateInstance<object>("System.Diagnostics", "Stopwatch", "System.Runtime", null));
     }
 
     [Fact]

@@ -237,11 +237,20 @@ public sealed class HTTPManagerTests : DownloadTestBase
     public void LoadStreamingTextAsset_reads_urls_and_paths_and_gives_empty_text_on_failure()
     {
         Cdn.Add("aa/version.txt", Encoding.UTF8.GetBytes("version = 7"));
-        Assert.Equal("version = 7", Manager.LoadStreamingTextAsset(Server.BaseUrl + "/aa/version.txt"));
-        Assert.Equal("version = 7", Manager.LoadStreamingTextAsset(Path.Combine(Cdn.Path, "aa", "version.txt")));
-        Assert.Equal("version = 7", Manager.LoadStreamingTextAsset(new Uri(Path.Combine(Cdn.Path, "aa", "version.txt")).AbsoluteUri));
-        Assert.Equal("", Manager.LoadStreamingTextAsset("http://127.0.0.1:1/none.txt"));
-        Assert.Contains(Logs.Entries, e => e.Level == LogLevel.Info && e.Message.Contains("Cannot connect"));
+        var package = KilnEngine.Application.PackageAssetPath;
+        KilnEngine.Application.PackageAssetPath = Cdn.Path; // local files are read from the package only
+        try
+        {
+            Assert.Equal("version = 7", Manager.LoadStreamingTextAsset(Server.BaseUrl + "/aa/version.txt"));
+            Assert.Equal("version = 7", Manager.LoadStreamingTextAsset(Path.Combine(Cdn.Path, "aa", "version.txt")));
+            Assert.Equal("version = 7", Manager.LoadStreamingTextAsset(new Uri(Path.Combine(Cdn.Path, "aa", "version.txt")).AbsoluteUri));
+            Assert.Equal("", Manager.LoadStreamingTextAsset("http://127.0.0.1:1/none.txt"));
+            Assert.Contains(Logs.Entries, e => e.Level == LogLevel.Info && e.Message.Contains("Cannot connect"));
+        }
+        finally
+        {
+            KilnEngine.Application.PackageAssetPath = package;
+        }
     }
 
     [Fact]

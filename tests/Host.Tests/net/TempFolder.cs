@@ -11,6 +11,16 @@ public sealed class TempFolder : IDisposable
 
     public string Path { get; }
 
+    string? m_previousDataPath;
+
+    /// <summary>Makes this folder the persistent data folder (the only one the file helpers write in) until disposed.</summary>
+    public TempFolder AsDataFolder()
+    {
+        m_previousDataPath ??= KilnEngine.Application.PersistentDataPath;
+        KilnEngine.Application.PersistentDataPath = Path;
+        return this;
+    }
+
     public string File(string relative, byte[] content)
     {
         var full = System.IO.Path.Combine(Path, relative);
@@ -21,6 +31,7 @@ public sealed class TempFolder : IDisposable
 
     public void Dispose()
     {
+        if (m_previousDataPath is not null) KilnEngine.Application.PersistentDataPath = m_previousDataPath;
         try { Directory.Delete(Path, recursive: true); }
         catch (IOException) { } // a child process may still hold a file for a moment; the temp folder is swept anyway
     }

@@ -34,7 +34,7 @@ public class HostLuaTableAsyncTests
     [Fact]
     public void An_async_write_reports_done_after_its_last_value()
     {
-        using var dir = new TempFolder();
+        using var dir = new TempFolder().AsDataFolder();
         var table = HostLuaTable.ParseFromString("a = 1, t = { b = 2, c = 3, },");
         var path = Path.Combine(dir.Path, "out.txt");
         var result = table.WriteToFileExAsync(path, "out");

@@ -61,7 +61,7 @@ public class HostLuaTableParseTests
     [Fact]
     public void Files_missing_give_nothing_and_present_files_parse()
     {
-        using var dir = new Net.TempFolder();
+        using var dir = new Net.TempFolder().AsDataFolder();
         Assert.Null(HostLuaTable.ParseFromFile(Path.Combine(dir.Path, "none.txt")));
         Assert.Null(HostLuaTable.ParseFromFileEx(Path.Combine(dir.Path, "none.txt")));
         Assert.Null(HostLuaTable.ParseFormFileAsync(Path.Combine(dir.Path, "none.txt")));

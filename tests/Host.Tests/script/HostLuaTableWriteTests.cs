@@ -15,7 +15,7 @@ public class HostLuaTableWriteTests
     [InlineData("-3", "false", "[-3] = false,")]
     public void Value_lines_take_the_shape_of_key_and_value(string key, string value, string line)
     {
-        using var dir = new TempFolder();
+        using var dir = new TempFolder().AsDataFolder();
         var table = new HostLuaTable();
         table.SetField(key, value);
         var path = Path.Combine(dir.Path, "t.txt");
@@ -26,7 +26,7 @@ public class HostLuaTableWriteTests
     [Fact]
     public void Ex_write_nests_sub_tables_with_indent_and_starts_with_a_byte_order_mark()
     {
-        using var dir = new TempFolder();
+        using var dir = new TempFolder().AsDataFolder();
         var table = HostLuaTable.ParseFromStringEx("v = { a = 1, g = { [\"x\"] = \"y\", [3] = { z = true, }, }, }")!;
         var path = Path.Combine(dir.Path, "v.txt");
         table.WriteToFileEx(path, "v");
@@ -42,7 +42,7 @@ public class HostLuaTableWriteTests
     [Fact]
     public void Plain_write_opens_top_level_sub_tables_without_brackets()
     {
-        using var dir = new TempFolder();
+        using var dir = new TempFolder().AsDataFolder();
         var table = HostLuaTable.ParseFromString("k = 1, t = { a = 2, }, { b = 3, },");
         var path = Path.Combine(dir.Path, "t.txt");
         table.WriteToFile(path);
@@ -70,7 +70,7 @@ public class HostLuaTableWriteTests
     [Fact]
     public void A_write_that_cannot_open_its_file_is_logged_and_leaves_no_file()
     {
-        using var dir = new TempFolder();
+        using var dir = new TempFolder().AsDataFolder();
         using var log = new LogCapture();
         var table = HostLuaTable.ParseFromString("a = 1,");
         var path = Path.Combine(dir.Path, "missing-folder", "t.txt");

@@ -29,6 +29,7 @@ public sealed class LuaManagerTests : IDisposable
 
     public void Dispose()
     {
+        Game.StartFailureScreen.Development = null;
         m_log.Dispose();
         Engine.Reset();
         ContentSystem.Reset();
@@ -151,14 +152,85 @@ public sealed class LuaManagerTests : IDisposable
     [InlineData("error('main broke')", "main broke")]
     [InlineData("function Awake() error('awake broke') end", "awake broke")]
     [InlineData("require 'Nowhere'", "module 'Nowhere' not found")]
-    public void An_error_in_Main_or_Awake_is_logged_and_Init_never_runs(string main, string message)
+    public void An_error_in_Main_or_Awake_is_logged_the_hooks_stay_silent_and_a_retry_is_offered(string main, string message)
     {
-        m_scripts.Add("Assets/Scripts/Main.txt", "function Init() inited = true end " + main).List("Assets/Scripts/Main.txt");
+        m_scripts.Add("Assets/Scripts/Main.txt", "function Init() inited = true end function Update() updated = true end " + main)
+            .List("Assets/Scripts/Main.txt");
         var manager = StartScripts();
         Assert.False(manager.bInitCompleted);
         Assert.Contains(m_log.Errors, e => e.StartsWith("Lua exception : ", StringComparison.Ordinal) && e.Contains(message));
+        Assert.Contains(m_log.Entries, e => e.Message.StartsWith("Start failure screen shown: ", StringComparison.Ordinal) && e.Message.Contains(message));
         Frame();
         Assert.Null(manager.LuaEnv!.Global["inited"]);
+        Assert.Null(manager.LuaEnv.Global["updated"]);
+    }
+
+    [Fact]
+    public void The_same_error_every_frame_is_logged_five_times_then_counted_each_minute()
+    {
+        var time = new SteppedTime();
+        var errors = LuaManager.Errors;
+        LuaManager.Errors = new RepeatedErrorLog(time);
+        try
+        {
+            m_scripts.Add("Assets/Scripts/Main.txt", "function Update(dt) error('broken update') end").List("Assets/Scripts/Main.txt");
+            StartScripts(frames: 30);
+            Assert.Equal(5, m_log.Errors.Count(e => e.Contains("broken update")));
+            time.Advance(TimeSpan.FromSeconds(61));
+            Frame();
+            var count = Assert.Single(m_log.Errors, e => e.Contains("... repeated"));
+            Assert.Matches(@"broken update\n \.\.\. repeated \d+ times in the last minute$", count);
+            Assert.Equal(6, m_log.Errors.Count(e => e.Contains("broken update")));
+        }
+        finally
+        {
+            LuaManager.Errors = errors;
+        }
+    }
+
+    sealed class SteppedTime : TimeProvider
+    {
+        DateTimeOffset m_now = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+        public void Advance(TimeSpan by) => m_now += by;
+
+        public override DateTimeOffset GetUtcNow() => m_now;
+    }
+
+    [Fact]
+    public void A_failing_Main_shows_the_start_failure_screen_and_its_retry_starts_the_fixed_scripts()
+    {
+        Game.StartFailureScreen.Development = true;
+        m_scripts.Add("Assets/Scripts/Main.txt", "local x = nil\nfunction Awake() return x.field end").List("Assets/Scripts/Main.txt");
+        var manager = StartScripts();
+        var screen = Game.StartFailureScreen.Current;
+        Assert.NotNull(screen);
+        Assert.True(screen.IsDevelopment);
+        Assert.Contains("Main:2:", screen.Report);          // where the script failed
+        Assert.Contains("stack traceback", screen.Report);  // and how it got there
+
+        screen.Copy();
+        Assert.Equal(screen.Report, Clipboard.Text);
+
+        m_scripts.Add("Assets/Scripts/Main.txt", "function Awake() started = true end");
+        screen.Retry();
+        for (int i = 0; i < 8; i++) Frame();
+        Assert.True(manager.bInitCompleted);
+        Assert.Equal(true, manager.LuaEnv!.Global["started"]);
+        Assert.Null(Game.StartFailureScreen.Current);
+    }
+
+    [Fact]
+    public void A_player_build_shows_where_the_log_is_instead_of_the_traceback()
+    {
+        Game.StartFailureScreen.Development = false;
+        Game.StartFailureScreen.LogFilePath = "/data/selvaro.log";
+        m_scripts.Add("Assets/Scripts/Main.txt", "error('secret detail')").List("Assets/Scripts/Main.txt");
+        StartScripts();
+        var screen = Game.StartFailureScreen.Current!;
+        Assert.False(screen.IsDevelopment);
+        Assert.Contains("/data/selvaro.log", screen.Report);
+        Assert.DoesNotContain("secret detail", screen.Report);
     }
 
     [Fact]

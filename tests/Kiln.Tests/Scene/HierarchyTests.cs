@@ -12,6 +12,9 @@ public class HierarchyTests
         public Holder? Peer;
         public List<Node> Items = new();
         public Vector3 Offset;
+        public int Touches;
+
+        public void Touch() => Touches++;
     }
 
     [Fact]
@@ -35,6 +38,24 @@ public class HierarchyTests
         Assert.NotSame(h.Items, ch.Items);
         Assert.Equal(new Vector3(1, 2, 3), copiedChild.Transform.LocalPosition);
         Assert.Equal(Vector3.one, ch.Offset);
+    }
+
+    [Fact]
+    public void A_copied_button_has_its_own_listeners_and_keeps_the_stored_ones()
+    {
+        var original = new Node("button");
+        var button = original.AddComponent<KilnEngine.UI.Button>();
+        var target = original.AddComponent<Holder>();
+        button.OnClick.Calls.Add(new KilnEngine.UI.UiPersistentCall { Target = target, Method = nameof(Holder.Touch) });
+        var copy = KilnObject.Instantiate(original).GetComponent<KilnEngine.UI.Button>()!;
+        int clicks = 0;
+        copy.OnClick.AddListener(() => clicks++);
+        button.OnClick.Invoke();
+        Assert.Equal(0, clicks);
+        Assert.Equal(1, target.Touches);
+        copy.OnClick.Invoke();
+        Assert.Equal(1, clicks);
+        Assert.Equal(1, copy.GetComponent<Holder>()!.Touches); // the stored listener aims at the copy's own component
     }
 
     [Fact]

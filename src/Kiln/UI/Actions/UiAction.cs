@@ -1,7 +1,7 @@
 namespace KilnEngine.UI;
 
 /// <summary>A control's event without an argument (a button click): run-time listeners plus listeners stored with the scene.</summary>
-public sealed class UiAction
+public sealed class UiAction : ICloneValue
 {
     readonly List<Action> m_listeners = new();
 
@@ -9,6 +9,10 @@ public sealed class UiAction
     public List<UiPersistentCall> Calls { get; set; } = new();
 
     public int ListenerCount => m_listeners.Count;
+
+    /// <summary>A copy keeps the stored listeners (aimed at the copy's own components) and none of the run-time ones.</summary>
+    public object CloneFor(CloneMap map) =>
+        new UiAction { Calls = Calls.Select(c => new UiPersistentCall { Target = c.Target is null ? null : map.Map(c.Target), Method = c.Method, Argument = c.Argument }).ToList() };
 
     public void AddListener(Action listener) => m_listeners.Add(listener);
 

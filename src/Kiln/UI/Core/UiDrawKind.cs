@@ -6,7 +6,7 @@ public enum UiDrawKind : byte
     Quad,
     /// <summary>One glyph: <see cref="UiDrawCommand.Rect"/> x, y is the pen on the baseline, width the pixel size.</summary>
     Glyph,
-    /// <summary>Any four-cornered shape: <see cref="UiDrawCommand.Codepoint"/> indexes <see cref="UiDrawList.FreeQuads"/>.</summary>
+    /// <summary>Any four-cornered shape: <see cref="UiDrawCommand.Glyph"/> indexes <see cref="UiDrawList.FreeQuads"/>.</summary>
     FreeQuad,
     /// <summary>
     /// A 3-D renderer placed inside a screen-space canvas (<see cref="UiDrawCommand.Renderer"/>), drawn in UI order
