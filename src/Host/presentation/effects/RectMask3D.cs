@@ -72,6 +72,8 @@ public class RectMask3D : RectMask
         quad.LocalPosition = new Vector3(w * (0.5f - rt.Pivot.x), h * (0.5f - rt.Pivot.y), 0);
         if (m_Mask3D.GetComponent<Renderer>() is not { } renderer) return;
         var material = renderer.Material;
+        // the quad draws with its own copy, which took the keyword as it was then: keep it in step
+        if (m_EnableTexture) material.EnableKeyword(KEYWORD); else material.DisableKeyword(KEYWORD);
         material.SetInt("_ID", m_ID);
         material.SetInt("_TextureMask", m_EnableTexture ? 1 : 0);
         material.SetTexture("_Mask", texture);
