@@ -23,7 +23,9 @@ public sealed class EffectsShowcaseTests : IDisposable
     // The section panels' colour (0.13, 0.15, 0.21) and the effects' own colours.
     static bool PanelColour((byte R, byte G, byte B, byte A) p) => Math.Abs(p.R - 33) < 6 && Math.Abs(p.G - 38) < 6 && Math.Abs(p.B - 54) < 6;
     static bool Gold((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G > 160 && p.B < 140;
-    static bool ModelBlue((byte R, byte G, byte B, byte A) p) => p.B > 110 && p.B > p.R + 25;
+    // The 3-D view's own colour (0.09, 0.10, 0.14): anything else inside it is the model, whichever way it turns.
+    static bool ViewColour((byte R, byte G, byte B, byte A) p) => Math.Abs(p.R - 23) < 6 && Math.Abs(p.G - 26) < 6 && Math.Abs(p.B - 36) < 6;
+    static bool Model((byte R, byte G, byte B, byte A) p) => !ViewColour(p) && !PanelColour(p);
     static bool Particle((byte R, byte G, byte B, byte A) p) => p.R > 90 && p.R > p.B + 40 && p.G > 50;
     static bool PrizeGreen((byte R, byte G, byte B, byte A) p) => p.G > 150 && p.R < 110;
     static bool CardStripe((byte R, byte G, byte B, byte A) p) => p.R is > 70 and < 170 && Math.Abs(p.R - p.G) < 12 && p.B > p.R;
@@ -66,10 +68,10 @@ public sealed class EffectsShowcaseTests : IDisposable
         Assert.True(Gold(shot[482, 512]));
 
         // The 3-D model shows inside its mask and not one pixel of it outside: the mask's quad marks the stencil.
-        Assert.True(shot.Count(ModelBlue, 985, 96, 255, 200) > 2000, "the model inside its view");
+        Assert.True(shot.Count(Model, 985, 96, 255, 200) > 2000, "the model inside its view");
         Assert.Equal(0, shot.Count(p => !PanelColour(p), 979, 298, 275, 30));
         display.Drag(1110, 280, 1110, 130, 10); // pull the content up: the model now crosses the top edge
-        shot = display.ScreenUntil(m_dir, s => s.Count(ModelBlue, 985, 96, 255, 40) > 1500, "the model moved up in its view", Generous);
+        shot = display.ScreenUntil(m_dir, s => s.Count(Model, 985, 96, 255, 40) > 1500, "the model moved up in its view", Generous);
         Assert.Equal(0, shot.Count(p => !PanelColour(p), 979, 86, 275, 9));
         Assert.Equal(0, shot.Count(p => !PanelColour(p), 979, 298, 275, 30));
 
