@@ -30,6 +30,7 @@ public static class Program
         ["text-shaping"] = TextStack.TextShapingBenchmark.Run,
         ["world"] = World.WorldDrawBenchmark.Run,
         ["content"] = Content.ContentBenchmark.Run,
+        ["audio"] = Audio.SoundStartBenchmark.Run,
         ["startup"] = Startup.StartupBenchmark.Run,
         ["tweens"] = Animation.TweenBenchmark.Run,
         ["clips"] = Animation.ClipSamplingBenchmark.Run,
