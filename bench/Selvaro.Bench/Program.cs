@@ -32,6 +32,7 @@ public static class Program
         ["content"] = Content.ContentBenchmark.Run,
         ["audio"] = Audio.SoundStartBenchmark.Run,
         ["startup"] = Startup.StartupBenchmark.Run,
+        ["devloop"] = DevLoop.DevLoopBenchmark.Run,
         ["tweens"] = Animation.TweenBenchmark.Run,
         ["clips"] = Animation.ClipSamplingBenchmark.Run,
     };

@@ -15,7 +15,7 @@ public sealed class Tween
 {
     readonly TweenChannel m_channel;
     readonly Vector4 m_value;
-    Vector4 m_from, m_to, m_change;
+    Vector4 m_from, m_change;
     float m_delay, m_delayLeft, m_position;
     float m_total, m_inverseDuration;
     int m_loops = 1;
@@ -191,8 +191,7 @@ public sealed class Tween
     {
         m_started = true;
         m_from = m_channel.Read();
-        m_to = Relative ? m_from + m_value : m_value;
-        m_change = m_to - m_from;
+        m_change = Relative ? m_value : m_value - m_from;
     }
 
     void Finish()
