@@ -34,6 +34,8 @@ public static class Program
         ["audio"] = Audio.SoundStartBenchmark.Run,
         ["startup"] = Startup.StartupBenchmark.Run,
         ["devloop"] = DevLoop.DevLoopBenchmark.Run,
+        ["tweens"] = Animation.TweenBenchmark.Run,
+        ["clips"] = Animation.ClipSamplingBenchmark.Run,
     };
 
     public static int Main(string[] args)

@@ -71,6 +71,9 @@ public static class ScriptSurface
         LuaTypeRegistry.Register(typeof(TweenUtil));
         LuaTypeRegistry.Register(typeof(ScrollRectEx));
         LuaTypeRegistry.Register(typeof(ScrollRectDotsEx));
+        LuaTypeRegistry.Register(typeof(ParticleController));
+        LuaTypeRegistry.Register(typeof(RectMask3D));
+        LuaTypeRegistry.Register(typeof(RectMaskItem3D));
     }
 
     /// <summary>Unregistered host classes that the game's scripts reach by name through <c>CS</c>.</summary>
