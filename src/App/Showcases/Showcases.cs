@@ -21,6 +21,7 @@ public static class Showcases
         ["world-gallery"] = "Mouse highlight  ·  Space sound  ·  F9 screenshot  ·  C read feed",
         ["ui-gallery"] = "Click, drag, type, wheel  ·  Tab next control",
         ["launcher-views"] = "Space Chinese variant  ·  Click or Enter closes the dialog",
+        ["world-map"] = "Drag pan  ·  Wheel zoom  ·  Right-drag orbit  ·  W A S D or arrows move  ·  Space shake  ·  E edit mode",
         ["pages"] = "Drag or Left/Right pages  ·  Click or 1-4 tabs  ·  F next frame  ·  Up/Down music volume",
         ["effects"] = "T slide the panel  ·  Space wave  ·  P particle burst  ·  Drag to scratch the card or move the 3-D view",
     };

@@ -19,8 +19,6 @@ public static class WorldMapShowcase
     public static readonly Color LabelColor = new(0.08f, 0.1f, 0.16f, 0.82f), ListenedLabelColor = new(0.85f, 0.1f, 0.75f, 0.95f);
     public static readonly Color ButtonColor = new(0.1f, 0.62f, 0.6f), MarkerColor = new(0.95f, 0.08f, 0.08f);
 
-    public const string Keys = "Drag: pan   Wheel: zoom   Right-drag: orbit   W A S D / arrows: move   Space: shake   E: edit mode";
-
     static readonly string[] s_cities =
     [
         "Velmora", "Ashgrove", "Brinmoor", "Caldris", "Dunhollow", "Eastmere", "Falkreth", "Greywater", "Harrowgate", "Ironvale",
@@ -102,15 +100,6 @@ public static class WorldMapShowcase
         var scaler = root.AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = new Vector2(1280, 720);
         var t = root.Transform;
-
-        var keys = UiBuilder.Fill("Keys", t);
-        var krt = keys.RectTransform!;
-        krt.AnchorMin = Vector2.zero;
-        krt.AnchorMax = new Vector2(1, 0);
-        krt.Pivot = new Vector2(0.5f, 0);
-        krt.SizeDelta = new Vector2(0, 34);
-        UiBuilder.Image(keys, new Color(0, 0, 0, 0.6f)).RaycastTarget = false;
-        UiBuilder.Label(UiBuilder.Fill("Text", keys.Transform, 8), Keys, 17, new Color(0.92f, 0.94f, 1f), TextAnchor.MiddleCenter);
 
         UiBuilder.Label(UiBuilder.Box("Title", t, 24, 16, 400, 40), "World map", 28, Color.white);
 
