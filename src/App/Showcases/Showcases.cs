@@ -10,6 +10,7 @@ public static class Showcases
         ["world-gallery"] = WorldGallery.Build,
         ["ui-gallery"] = UiGallery.Build,
         ["launcher-views"] = LauncherViewsShowcase.Build,
+        ["lists"] = ListsShowcase.Build,
     };
 
     /// <summary>The keys a scene answers to, shown on its key line (Escape, which quits, is on every line).</summary>

@@ -73,6 +73,7 @@ public partial class ScrollRectEx : ScrollView
     int m_SnapPrevIndex = -1, m_SnapIndex = -1;
 
     bool m_triggerRefresh;
+    int m_refreshDirection;
     bool m_IsDragging, m_AutoScroll, initialized, willUpdateData;
 
     /// <summary>How items are placed (set in the scene; read at the first <see cref="UpdateData"/>).</summary>

@@ -271,6 +271,12 @@ public sealed class ScrollRectExTests
         world.Settle();
         Assert.Equal([1], directions);
         Assert.Equal(0, world.Content.AnchoredPosition.y, 1);
+
+        world.List.ScrollTo(19); // past the end edge the direction is 0
+        world.DragHeld(new Vector2(200, 300), new Vector2(200, 450));
+        world.Release();
+        world.Settle();
+        Assert.Equal([1, 0], directions);
     }
 
     [Fact]
