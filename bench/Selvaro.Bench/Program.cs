@@ -26,6 +26,7 @@ public static class Program
         ["lua"] = Scripting.LuaBindingBenchmark.Run,
         ["downloader"] = DownloaderBenchmark.Run,
         ["ui"] = Ui.UiDrawBenchmark.Run,
+        ["lists"] = Ui.ListBenchmark.Run,
         ["world"] = World.WorldDrawBenchmark.Run,
         ["content"] = Content.ContentBenchmark.Run,
         ["startup"] = Startup.StartupBenchmark.Run,

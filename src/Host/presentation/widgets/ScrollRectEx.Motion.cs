@@ -16,7 +16,9 @@ public partial class ScrollRectEx
         var now = Content.AnchoredPosition;
         m_curDelta = now - m_prevPosition;
         m_prevPosition = now;
+        int measured = m_layoutEnd;
         UpdateCriticalItems();
+        if (m_layoutEnd != measured) UpdateBounds(); // the content grew: the scroll view's bounds follow it
     }
 
     /// <summary>Sets the content position directly (only the scroll axis moves).</summary>

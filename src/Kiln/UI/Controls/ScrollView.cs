@@ -12,6 +12,7 @@ public class ScrollView : Behaviour, IInitializePotentialDragReceiver, IBeginDra
     bool m_dragging;
     Rect m_viewBounds, m_contentBounds;
     Vector2 m_lastNormalized = new(float.NaN, float.NaN);
+    readonly Vector3[] m_corners = new Vector3[4]; // reused: the bounds are refreshed on every move
 
     public RectTransform? Content { get; set; }
 
@@ -180,7 +181,7 @@ public class ScrollView : Behaviour, IInitializePotentialDragReceiver, IBeginDra
             m_velocity = Vector2.Lerp(m_velocity, fresh, dt * 10);
         }
         m_prevPosition = Content.AnchoredPosition;
-        var normalized = NormalizedPosition;
+        var normalized = new Vector2(Normalized(0), Normalized(1)); // the bounds are current: every move above refreshed them
         if (normalized != m_lastNormalized)
         {
             m_lastNormalized = normalized;
@@ -208,13 +209,14 @@ public class ScrollView : Behaviour, IInitializePotentialDragReceiver, IBeginDra
         var view = ViewRect;
         m_viewBounds = view.Rect;
         if (Content is null) { m_contentBounds = m_viewBounds; return; }
-        var corners = new Vector3[4];
-        Content.GetWorldCorners(corners);
+        // content space to viewport space in one matrix: the bounds are refreshed several times a frame while scrolling
+        Content.GetLocalCorners(m_corners);
+        var toView = ReferenceEquals(Content.Parent, view) ? Content.LocalToParent : Content.LocalToWorld * view.WorldToLocal;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        foreach (var c in corners)
+        foreach (var c in m_corners)
         {
-            var p = view.InverseTransformPoint(c);
-            x0 = MathF.Min(x0, p.x); y0 = MathF.Min(y0, p.y); x1 = MathF.Max(x1, p.x); y1 = MathF.Max(y1, p.y);
+            var p = System.Numerics.Vector3.Transform(c, toView);
+            x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
         }
         // content smaller than the view is treated as view-sized around its pivot, so it rests at its pivot side
         var pivot = Content.Pivot;
