@@ -27,6 +27,8 @@ public static class Program
         ["downloader"] = DownloaderBenchmark.Run,
         ["ui"] = Ui.UiDrawBenchmark.Run,
         ["lists"] = Ui.ListBenchmark.Run,
+        ["text-draw"] = TextStack.TextDrawBenchmark.Run,
+        ["text-shaping"] = TextStack.TextShapingBenchmark.Run,
         ["world"] = World.WorldDrawBenchmark.Run,
         ["content"] = Content.ContentBenchmark.Run,
         ["startup"] = Startup.StartupBenchmark.Run,

@@ -25,6 +25,9 @@ public static class Program
         var mark = FirstFrameMark.Watch(options.QuitAfterLine);
         using var logFile = Startup.Configure(options);
         Startup.ReportVersionData();
+        DiagnosticsOverlay.Install();
+        // a development tool only: a player build has no console
+        if (Game.GameDefine.VersionInfo.IsDebug) ScriptConsole.Install();
         if (!options.Headless) return DesktopHost.Run(options, mark);
         mark?.Arm();
         if (options.Scene is null) FirstScene.Open();

@@ -1,6 +1,8 @@
 using System.Runtime.InteropServices;
 using Game;
 using KilnEngine;
+using KilnEngine.Text;
+using KilnEngine.UI;
 
 namespace Selvaro.App;
 
@@ -24,6 +26,7 @@ public static class Startup
         {
             Directory.CreateDirectory(Application.PersistentDataPath);
             sink = new FileLogSink(Path.Combine(Application.PersistentDataPath, LOG_FILE_NAME));
+            StartFailureScreen.LogFilePath = sink.Path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -33,7 +36,15 @@ public static class Startup
         DeploymentSettings.Current = DeploymentSettings.Load(Path.Combine(AppContext.BaseDirectory, DeploymentSettings.FILE_NAME));
         Log.Info("Selvaro {0} on {1}, data folder '{2}', settings '{3}'",
             Application.Version, Application.Platform, Application.PersistentDataPath, DeploymentSettings.Current.Source);
+        InstallTextEngine();
         return sink;
+    }
+
+    /// <summary>Shaping, bidirectional layout and glyph pictures come from the text libraries; without them text shows as boxes.</summary>
+    static void InstallTextEngine()
+    {
+        if (ShapingTextEngine.TryCreate(out var error) is { } engine) TextEngine.Current = engine;
+        else Log.Error("Failed to start the text engine: {0} Text is drawn as boxes (install the packages of tools/scripts/native-packages.txt).", error);
     }
 
     /// <summary>Ctrl+C and a stop signal quit the app at the end of a frame, so quit hooks run and logs are complete.</summary>

@@ -292,6 +292,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
         LuaApi.Gc(m_l, 5 /* LUA_GCSTEP */, 0);
     }
 
+    /// <summary>Bytes the Lua state holds now (0 once disposed).</summary>
+    public long MemoryBytes => IsDisposed ? 0 : LuaApi.Gc(m_l, 3 /* LUA_GCCOUNT, KB */, 0) * 1024L + LuaApi.Gc(m_l, 4 /* LUA_GCCOUNTB */, 0);
+
     /// <summary>Runs a full collection now (tests of object lifetime).</summary>
     public void FullGc()
     {

@@ -10,17 +10,21 @@ public static class DependencyRules
     {
         ["Kiln"] = [],
         ["Kiln.Desktop"] = ["Kiln"],
+        ["Kiln.Text"] = ["Kiln"],
         ["Lodestow"] = ["Kiln"],
-        ["Kiln.Lua"] = [],
+        ["Sproto"] = [],
+        ["Kiln.Lua"] = ["Sproto"],
         ["Host"] = ["Kiln", "Lodestow", "Kiln.Lua"],
-        ["App"] = ["Host", "Kiln.Desktop"],
+        ["App"] = ["Host", "Kiln.Desktop", "Kiln.Text"],
         ["ContentBuilder"] = ["Lodestow", "Host"],
         ["DevServer"] = ["Lodestow", "Host"],
+        ["GameServer"] = ["Sproto"],
     };
 
     static readonly Dictionary<string, string[]> s_packageOwners = new()
     {
         ["Raylib-cs"] = ["Kiln.Desktop"],
+        ["HarfBuzzSharp"] = ["Kiln.Text"],
     };
 
     public static IReadOnlyCollection<string> KnownProjects => s_arrows.Keys;

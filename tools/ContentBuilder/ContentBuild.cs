@@ -15,6 +15,7 @@ public static class ContentBuild
     public const string LuaMapFileKey = "Assets/Configs/LuaMapFile.txt";
     public const string ScriptsFolder = "Assets/Scripts/";
     public const string DefaultGroup = "default";
+    public const string SchemaExtension = ".sproto";
 
     static readonly string s_bundleProvider = typeof(BundleProvider).FullName!;
     static readonly string s_assetProvider = typeof(BundledAssetProvider).FullName!;
@@ -35,6 +36,8 @@ public static class ContentBuild
         }
         var files = SourceTree.Read(sourceDir);
         files[LuaMapFileKey] = LuaMapFile(files.Keys);
+        foreach (var key in files.Keys.Where(k => k.EndsWith(SchemaExtension, StringComparison.Ordinal)).ToList())
+            files[key[..^SchemaExtension.Length] + ".spb"] = CompiledSchema(key, files[key]);
 
         var packageDir = Path.Combine(outDir, "package");
         var runtimeDir = Path.Combine(packageDir, "aa");
@@ -89,6 +92,13 @@ public static class ContentBuild
         target = keys.Where(k => k.StartsWith(ScriptsFolder, StringComparison.Ordinal) && k.EndsWith(".txt", StringComparison.Ordinal))
             .OrderBy(k => k, StringComparer.Ordinal).ToArray(),
     });
+
+    /// <summary>A message schema's binary form, which the scripts' "sproto.core" reads: "Game.sproto" ships as "Game.spb" too.</summary>
+    public static byte[] CompiledSchema(string key, byte[] text)
+    {
+        try { return Selvaro.Sproto.SprotoParser.Parse(System.Text.Encoding.UTF8.GetString(text)).ToBinary(); }
+        catch (FormatException e) { throw new BuildException($"Failed to build '{key}': {e.Message}."); }
+    }
 
     static bool IsRemote(string group, BuildConfig config) => config.Groups.Any(g => g.Name == group && g.Remote);
 

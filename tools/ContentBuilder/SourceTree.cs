@@ -37,7 +37,7 @@ public static class SourceTree
             if (bytes.Length < 24 || !bytes.AsSpan(0, 8).SequenceEqual(sig)) throw Broken(key, "it is not a PNG image");
             return;
         }
-        if (ext is ".txt" or ".lua" or ".json" or ".spriteatlas" or ".template" or ".kiln")
+        if (ext is ".txt" or ".lua" or ".sproto" or ".json" or ".spriteatlas" or ".template" or ".kiln")
         {
             try { s_strictUtf8.GetString(bytes); }
             catch (DecoderFallbackException e) { throw Broken(key, $"it is not UTF-8 text (bad byte at {e.Index})"); }

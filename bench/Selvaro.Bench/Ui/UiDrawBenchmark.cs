@@ -1,5 +1,6 @@
 using KilnEngine;
 using KilnEngine.Desktop;
+using KilnEngine.Text;
 using KilnEngine.UI;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -30,6 +31,7 @@ public static class UiDrawBenchmark
             var cells = Enumerable.Range(0, Cells).Select(i => new Rectangle(i % 25 * 51, i / 25 * 36, 48, 32)).ToArray();
 
             Engine.Reset();
+            TextEngine.Current = ShapingTextEngine.TryCreate(out var error) ?? throw new InvalidOperationException($"Failed to run benchmark 'ui': {error}");
             Screen.Backend = new HeadlessScreen { Width = Width, Height = Height };
             var canvas = new Node("Canvas", typeof(RectTransform));
             canvas.AddComponent<Canvas>();
@@ -59,9 +61,8 @@ public static class UiDrawBenchmark
 
             using var renderer = new UiRenderer(t => texture);
             var list = new UiDrawList();
-            var face = FontLibrary.Default.Primary ?? throw new InvalidOperationException("Failed to run benchmark 'ui': no font found.");
-            int rasterSize = GlyphAtlas.RasterSizeFor(face, 10);
-            var codepoints = Enumerable.Range(32, 95).ToArray(); // the same set the UI atlas starts with
+            int rasterSize = GlyphAtlas.SizeFor(10);
+            var codepoints = Enumerable.Range(32, 95).ToArray();
             var path = FontLibrary.FindFile("NotoSans-Regular.ttf")!;
             var rawFont = RL.LoadFontEx(path, rasterSize, codepoints, codepoints.Length);
 

@@ -23,6 +23,11 @@ public static partial class GameDefine
 
     public static string[] arrMyketCDN => DeploymentSettings.Current.Gateways("Myket");
 
+    /// <summary>The game server the scripts connect to ("GameServer:Host" and "GameServer:Port" of the deployment settings).</summary>
+    public static string GAME_SERVER_HOST => DeploymentSettings.Current.Text("GameServer:Host");
+
+    public static int GAME_SERVER_PORT => int.TryParse(DeploymentSettings.Current.Text("GameServer:Port"), out int port) ? port : 0;
+
     /// <summary>Base URL of the content server, set from the gateway's answer; empty until then.</summary>
     public static string ASSETS_CDN_URL = "";
 

@@ -4,11 +4,17 @@ using KilnEngine.UI;
 
 namespace Game;
 
-/// <summary>The modal hint dialog with one button: pressing it closes the dialog and then runs the action.</summary>
+/// <summary>
+/// The modal hint dialog with one button: pressing it closes the dialog and then runs the action. The button
+/// shows the language table's "LC_WORD_CONFIRM" when the table has it, else the template's own text.
+/// </summary>
 public class HintView : BaseView
 {
+    public const string CONFIRM_TEXT_ID = "LC_WORD_CONFIRM";
+
     Text? txtTitle;
     Text? txtContent;
+    Text? txtConfirm;
     Button? btnConfirm;
 
     /// <summary>Text id of the heading shown when a caller gives no title (the download failure, the store notice).</summary>
@@ -24,6 +30,7 @@ public class HintView : BaseView
         txtTitle = KilnHelper.GetTheChildComponent<Text>(root, "TxtTitle");
         txtContent = KilnHelper.GetTheChildComponent<Text>(root, "TxtInfo");
         btnConfirm = KilnHelper.GetTheChildComponent<Button>(root, "BtnConfirm");
+        txtConfirm = btnConfirm == null ? null : KilnHelper.GetTheChildComponent<Text>(btnConfirm.Node, "Text");
     }
 
     /// <summary>Where the button is, in window pixels from the top-left, so that a person or a test driver can find it.</summary>
@@ -43,6 +50,8 @@ public class HintView : BaseView
         view.UIObj?.Transform.SetAsLastSibling();
         if (view.txtTitle != null) view.txtTitle.Value = title.Length > 0 ? title : LocalizationManager.Instance.GetValue(DEFAULT_TITLE_ID);
         if (view.txtContent != null) view.txtContent.Value = content;
+        var confirm = LocalizationManager.Instance.GetValue(CONFIRM_TEXT_ID);
+        if (view.txtConfirm != null && confirm.Length > 0) view.txtConfirm.Value = confirm;
         if (view.btnConfirm != null)
             KilnHelper.SetButtonClickHandler(view.btnConfirm, _ =>
             {

@@ -248,21 +248,20 @@ public class LuaManager : UGlobalSingleton<LuaManager>
             LogException(e);
             // A game that failed to start must not half-run: its hooks stay silent until a start succeeds.
             ClearHooks();
-            ShowStartFailure();
+            ShowStartFailure(e);
             throw;
         }
     }
 
     /// <summary>
-    /// What the player sees when "Main" or its "Awake" fails: for now the hint dialog, whose button starts the
-    /// scripts again. The one place to switch to a dedicated start-failure screen.
+    /// What the player sees when "Main" or its "Awake" fails: the start-failure screen. Its retry lets go of the
+    /// scripts that the failed start kept loaded, so that fixed content is read afresh, and starts them again.
     /// </summary>
-    void ShowStartFailure()
+    void ShowStartFailure(LuaException e) => StartFailureScreen.Show(e.Message, e.LuaStackTrace, () =>
     {
-        var text = KilnEngine.UI.LocalizationManager.Instance.GetValue("LC_ERROR_SCRIPT_START_FAILED");
-        if (text.Length == 0) text = "The game could not start. Press the button to try again.";
-        Game.HintView.Show("", text, () => RestartLua(null));
-    }
+        ResManager.Instance.AUnload(this);
+        RestartLua(null);
+    });
 
     void ClearHooks()
     {
@@ -306,9 +305,11 @@ public class LuaManager : UGlobalSingleton<LuaManager>
     /// <summary>Every frame: "Update" with the frame's time, then the environment's clean-up tick.</summary>
     protected override void OnFrame()
     {
+        long start = FrameProfile.Enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         m_pUpdate?.Invoke(FrameClock.DeltaTime);
         m_pLuaEnv?.Tick();
         Errors.Flush();
+        if (start != 0) FrameProfile.AddScripts(System.Diagnostics.Stopwatch.GetTimestamp() - start);
     }
 
     protected override void OnPaused(bool paused) => m_pPause?.Invoke(paused);

@@ -26,6 +26,9 @@ public abstract class UGlobalSingleton<T> : Behaviour where T : UGlobalSingleton
         }
     }
 
+    /// <summary>Whether the component exists now, without making it (as reading <see cref="Instance"/> would).</summary>
+    public static bool Exists => _Instance != null;
+
     /// <summary>The shared scene object, looked up on every read so that all global singletons use the same one.</summary>
     public static Node GlobalGameObject
     {

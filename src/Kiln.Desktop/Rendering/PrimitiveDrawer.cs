@@ -38,6 +38,7 @@ internal static class PrimitiveDrawer
 
     public static void Draw(Renderer renderer, Camera camera)
     {
+        RenderStats.Add(1);
         switch (renderer)
         {
             case MeshRenderer mesh: DrawMesh(mesh); break;

@@ -52,6 +52,8 @@ public sealed class RaylibGraphics : IGraphicsBackend
         }
         Rlgl.DrawRenderBatchActive();
         if (m_screenshots.Count > 0) WriteScreenshots();
+        RenderStats.EndFrame();
+        if (FrameProfile.Enabled) FrameProfile.MarkRenderSubmitted();
         RL.EndDrawing();
     }
 

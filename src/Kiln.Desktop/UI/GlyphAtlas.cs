@@ -5,88 +5,83 @@ using RL = Raylib_cs.Raylib;
 namespace KilnEngine.Desktop;
 
 /// <summary>
-/// The glyph pictures of one font face at one pixel size, rasterised by raylib. Only the characters the UI
-/// has drawn are loaded (CJK faces are huge); new ones are added by rebuilding the atlas once per frame.
+/// Glyph pictures of every face and pixel size the UI draws, made by the text engine by glyph id and packed
+/// in rows into shared 1024 x 1024 pages (white, coverage in alpha), so that labels of any script batch on few
+/// textures. Glyphs asked for with <see cref="Want"/> are drawn and uploaded by <see cref="Commit"/>, before
+/// the frame's drawing starts.
 /// </summary>
 public sealed unsafe class GlyphAtlas : IDisposable
 {
-    static readonly Dictionary<FontFace, byte[]> s_fileBytes = new();
-    readonly HashSet<int> m_codepoints = new();
-    readonly Dictionary<int, int> m_index = new();
-    readonly HashSet<int> m_pending = new();
-    Raylib_cs.Font m_font;
-    bool m_loaded, m_failed;
+    const int PageSize = 1024, Padding = 1;
 
-    public GlyphAtlas(FontFace face, int rasterSize)
+    /// <summary>Where a glyph's picture is: its page, rectangle, and the offset of its top-left corner from the pen (pixels, y up).</summary>
+    public readonly record struct Entry(int Page, Rectangle Source, int Left, int Top, bool Missing);
+
+    readonly List<Raylib_cs.Texture2D> m_pages = new();
+    readonly Dictionary<(FontFace Face, int Size, int Glyph), Entry> m_entries = new();
+    readonly HashSet<(FontFace Face, int Size, int Glyph)> m_pending = new();
+    int m_x = PageSize, m_y = PageSize, m_rowHeight;
+
+    public int PageCount => m_pages.Count;
+
+    public Raylib_cs.Texture2D Page(int index) => m_pages[index];
+
+    /// <summary>The raster size for text drawn <paramref name="pixelSize"/> pixels to the em (larger text is scaled up).</summary>
+    public static int SizeFor(float pixelSize) => Math.Clamp((int)MathF.Round(pixelSize), 4, 256);
+
+    /// <summary>Notes a glyph to draw on the next <see cref="Commit"/>.</summary>
+    public void Want(FontFace face, int size, int glyph)
     {
-        Face = face;
-        RasterSize = rasterSize;
-        // raylib sizes fonts by ascent - descent; the layout sizes them by the em
-        Scale = rasterSize / (float)(face.Ascender - face.Descender);
-        AscentPixels = (int)(face.Ascender * Scale);
-        // printable ASCII up front: most labels need it, and raylib packs small glyph sets badly
-        for (int c = 32; c < 127; c++) if (face.Covers(c)) m_pending.Add(c);
+        var key = (face, size, glyph);
+        if (!m_entries.ContainsKey(key)) m_pending.Add(key);
     }
 
-    public FontFace Face { get; }
-
-    /// <summary>The size raylib rasterised at (pixels from descent to ascent).</summary>
-    public int RasterSize { get; }
-
-    /// <summary>Raster pixels per font unit.</summary>
-    public float Scale { get; }
-
-    public int AscentPixels { get; }
-
-    public Raylib_cs.Texture2D Texture => m_font.Texture;
-
-    /// <summary>The raster size for text drawn <paramref name="pixelSize"/> pixels to the em.</summary>
-    public static int RasterSizeFor(FontFace face, float pixelSize) =>
-        Math.Clamp((int)MathF.Round(pixelSize * (face.Ascender - face.Descender) / face.UnitsPerEm), 6, 256);
-
-    /// <summary>Notes a character to load on the next <see cref="Commit"/>.</summary>
-    public void Want(int codepoint)
-    {
-        if (!m_codepoints.Contains(codepoint)) m_pending.Add(codepoint);
-    }
-
-    /// <summary>Rebuilds the atlas when characters were added since the last call.</summary>
+    /// <summary>Draws and uploads the glyphs asked for since the last call.</summary>
     public void Commit()
     {
-        if (m_pending.Count == 0 || m_failed) return;
-        m_codepoints.UnionWith(m_pending);
+        foreach (var key in m_pending) m_entries[key] = Add(key.Face, key.Size, key.Glyph);
         m_pending.Clear();
-        if (!s_fileBytes.TryGetValue(Face, out var bytes)) s_fileBytes[Face] = bytes = Face.ExtractStandalone();
-        var cps = m_codepoints.ToArray();
-        var font = RL.LoadFontFromMemory(".ttf", bytes, RasterSize, cps, cps.Length);
-        if (font.GlyphCount == 0 || font.Texture.Id == 0)
-        {
-            m_failed = true;
-            Log.Error("Failed to load font '{0}': raylib could not rasterise it at {1} px; its text is drawn as boxes.", Face.Name, RasterSize);
-            return;
-        }
-        if (m_loaded) RL.UnloadFont(m_font);
-        m_font = font;
-        m_loaded = true;
-        RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        m_index.Clear();
-        for (int i = 0; i < font.GlyphCount; i++) m_index[font.Glyphs[i].Value] = i;
     }
 
-    /// <summary>The atlas rectangle and raster offsets of a character; false when it is not loaded.</summary>
-    public bool TryGet(int codepoint, out Rectangle source, out float offsetX, out float offsetY)
+    /// <summary>The picture of a glyph; false when it was never committed or the engine could not draw it (a box stands in).</summary>
+    public bool TryGet(FontFace face, int size, int glyph, out Entry entry) =>
+        m_entries.TryGetValue((face, size, glyph), out entry) && !entry.Missing;
+
+    Entry Add(FontFace face, int size, int glyph)
     {
-        source = default; offsetX = offsetY = 0;
-        if (!m_loaded || !m_index.TryGetValue(codepoint, out var i)) return false;
-        source = m_font.Recs[i];
-        offsetX = m_font.Glyphs[i].OffsetX;
-        offsetY = m_font.Glyphs[i].OffsetY;
-        return true;
+        var bitmap = TextEngine.Current.Rasterize(face, glyph, size);
+        if (bitmap is null) return new Entry(0, default, 0, 0, true);
+        if (bitmap.Width == 0 || bitmap.Height == 0) return new Entry(0, default, bitmap.Left, bitmap.Top, false);
+        if (bitmap.Width + Padding > PageSize || bitmap.Height + Padding > PageSize) return new Entry(0, default, 0, 0, true);
+        if (m_x + bitmap.Width + Padding > PageSize) { m_x = 0; m_y += m_rowHeight; m_rowHeight = 0; }
+        if (m_y + bitmap.Height + Padding > PageSize) NewPage();
+        var rect = new Rectangle(m_x, m_y, bitmap.Width, bitmap.Height);
+        var pixels = new byte[bitmap.Width * bitmap.Height * 4];
+        for (int i = 0; i < bitmap.Coverage.Length; i++)
+        {
+            pixels[i * 4] = pixels[i * 4 + 1] = pixels[i * 4 + 2] = 255;
+            pixels[i * 4 + 3] = bitmap.Coverage[i];
+        }
+        fixed (byte* p = pixels) RL.UpdateTextureRec(m_pages[^1], rect, p);
+        m_x += bitmap.Width + Padding;
+        m_rowHeight = Math.Max(m_rowHeight, bitmap.Height + Padding);
+        return new Entry(m_pages.Count - 1, rect, bitmap.Left, bitmap.Top, false);
+    }
+
+    void NewPage()
+    {
+        var image = RL.GenImageColor(PageSize, PageSize, new Raylib_cs.Color(255, 255, 255, 0));
+        var texture = RL.LoadTextureFromImage(image);
+        RL.UnloadImage(image);
+        RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+        m_pages.Add(texture);
+        m_x = m_y = m_rowHeight = 0;
     }
 
     public void Dispose()
     {
-        if (m_loaded) RL.UnloadFont(m_font);
-        m_loaded = false;
+        foreach (var page in m_pages) RL.UnloadTexture(page);
+        m_pages.Clear();
+        m_entries.Clear();
     }
 }

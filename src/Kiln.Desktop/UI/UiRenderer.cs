@@ -8,24 +8,25 @@ namespace KilnEngine.Desktop;
 
 /// <summary>
 /// Draws a <see cref="UiDrawList"/> with raylib: textured and plain quads and glyphs, each cut to its clip
-/// rectangle, in list order so that raylib batches runs that share a texture. Glyph atlases are built for the
-/// characters the list uses before anything is drawn.
+/// rectangle, in list order so that raylib batches runs that share a texture. The glyph atlas gets the
+/// glyphs the list uses before anything is drawn.
 /// </summary>
 public sealed class UiRenderer : IDisposable
 {
-    readonly Dictionary<(FontFace Face, int Size), GlyphAtlas> m_atlases = new();
+    readonly GlyphAtlas m_atlas = new();
     readonly Func<KilnEngine.Texture2D?, RTexture> m_textures;
     RTexture m_white;
 
     /// <param name="textures">The GPU texture for an engine texture (the placeholder when it cannot be loaded).</param>
     public UiRenderer(Func<KilnEngine.Texture2D?, RTexture> textures) => m_textures = textures;
 
-    public int AtlasCount => m_atlases.Count;
+    public GlyphAtlas Atlas => m_atlas;
 
     public void Draw(UiDrawList list, int screenHeight)
     {
         if (m_white.Id == 0) m_white = new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         var commands = list.Commands;
+        RenderStats.Add(commands.Length);
         PrepareGlyphs(commands);
         foreach (ref readonly var c in commands)
         {
@@ -33,7 +34,7 @@ public sealed class UiRenderer : IDisposable
             {
                 case UiDrawKind.Quad: DrawQuad(c, screenHeight); break;
                 case UiDrawKind.Glyph: DrawGlyph(c, screenHeight); break;
-                case UiDrawKind.FreeQuad: DrawFreeQuad(c, list.FreeQuads[c.Codepoint], screenHeight); break;
+                case UiDrawKind.FreeQuad: DrawFreeQuad(c, list.FreeQuads[c.Glyph], screenHeight); break;
             }
         }
     }
@@ -41,15 +42,8 @@ public sealed class UiRenderer : IDisposable
     void PrepareGlyphs(ReadOnlySpan<UiDrawCommand> commands)
     {
         foreach (ref readonly var c in commands)
-            if (c.Kind == UiDrawKind.Glyph && c.Face is { } face) Atlas(face, c.Rect.width).Want(c.Codepoint);
-        foreach (var atlas in m_atlases.Values) atlas.Commit();
-    }
-
-    GlyphAtlas Atlas(FontFace face, float pixelSize)
-    {
-        var key = (face, GlyphAtlas.RasterSizeFor(face, pixelSize));
-        if (!m_atlases.TryGetValue(key, out var atlas)) m_atlases[key] = atlas = new GlyphAtlas(face, key.Item2);
-        return atlas;
+            if (c.Kind == UiDrawKind.Glyph && c.Face is { } face) m_atlas.Want(face, GlyphAtlas.SizeFor(c.Rect.width), c.Glyph);
+        m_atlas.Commit();
     }
 
     void DrawQuad(in UiDrawCommand c, int screenHeight)
@@ -87,28 +81,34 @@ public sealed class UiRenderer : IDisposable
 
     void DrawGlyph(in UiDrawCommand c, int screenHeight)
     {
-        float px = c.Rect.width;
-        if (c.Face is not { } face)
+        switch (PlaceGlyph(c, screenHeight, out var page, out var src, out var dst))
         {
-            DrawBox(c, screenHeight);
-            return;
+            case GlyphPlacement.Box: DrawBox(c, screenHeight); break;
+            case GlyphPlacement.Drawn: RL.DrawTexturePro(page, src, dst, System.Numerics.Vector2.Zero, 0, ToRaylib(c.Color)); break;
         }
-        var atlas = Atlas(face, px);
-        if (!atlas.TryGet(c.Codepoint, out var src, out var offX, out var offY))
-        {
-            DrawBox(c, screenHeight);
-            return;
-        }
-        if (src.Width <= 0 || src.Height <= 0) return;
-        float k = px / face.UnitsPerEm / atlas.Scale; // raster pixels to screen pixels
-        float baseline = screenHeight - c.Rect.y;
-        float left = c.Rect.x + offX * k, top = baseline + (offY - atlas.AscentPixels) * k;
-        var dst = new Rectangle(left, top, src.Width * k, src.Height * k);
-        if (c.Clipped && !ClipDown(ref dst, ref src, c.Clip, screenHeight)) return;
-        RL.DrawTexturePro(atlas.Texture, src, dst, System.Numerics.Vector2.Zero, 0, ToRaylib(c.Color));
     }
 
-    /// <summary>The visible placeholder for text with no usable font.</summary>
+    /// <summary>What a glyph command turns into: nothing to draw, a box, or an atlas rectangle drawn at <paramref name="dst"/> (top-down pixels).</summary>
+    public GlyphPlacement PlaceGlyph(in UiDrawCommand c, int screenHeight, out RTexture page, out Rectangle src, out Rectangle dst)
+    {
+        page = default; src = dst = default;
+        float px = c.Rect.width;
+        int size = GlyphAtlas.SizeFor(px);
+        if (c.Face is not { } face || !m_atlas.TryGet(face, size, c.Glyph, out var entry)) return GlyphPlacement.Box;
+        src = entry.Source;
+        if (src.Width <= 0 || src.Height <= 0) return GlyphPlacement.None;
+        float k = px / size; // raster pixels to screen pixels
+        float baseline = screenHeight - c.Rect.y;
+        float left = c.Rect.x + entry.Left * k, top = baseline - entry.Top * k;
+        // glyphs drawn at their raster size land on whole pixels, so they stay as sharp as they were drawn
+        if (MathF.Abs(k - 1) < 0.01f) { left = MathF.Round(left); top = MathF.Round(top); }
+        dst = new Rectangle(left, top, src.Width * k, src.Height * k);
+        if (c.Clipped && !ClipDown(ref dst, ref src, c.Clip, screenHeight)) return GlyphPlacement.None;
+        page = m_atlas.Page(entry.Page);
+        return GlyphPlacement.Drawn;
+    }
+
+    /// <summary>The visible placeholder for text with no usable font or glyph picture.</summary>
     void DrawBox(in UiDrawCommand c, int screenHeight)
     {
         float px = c.Rect.width;
@@ -136,7 +136,6 @@ public sealed class UiRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var a in m_atlases.Values) a.Dispose();
-        m_atlases.Clear();
+        m_atlas.Dispose();
     }
 }

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 using KilnEngine.Scripting.Native;
+using Selvaro.Sproto;
 
 namespace KilnEngine.Scripting.Modules;
 
@@ -49,7 +50,7 @@ static unsafe class SprotoModule
             text.Append('.').Append(t.Name).AppendLine(" {");
             foreach (var f in t.Fields)
                 text.Append("    ").Append(f.Name).Append(' ').Append(f.Tag).Append(" : ").Append(f.IsArray ? "*" : "")
-                    .AppendLine(f.Type == SprotoSchema.TStruct ? f.Struct!.Name : TypeName(f));
+                    .AppendLine(f.TypeName);
             text.AppendLine("}");
         }
         foreach (var p in schema.Protocols)
@@ -58,15 +59,6 @@ static unsafe class SprotoModule
         Console.Out.Write(text.ToString());
         return 0;
     }
-
-    static string TypeName(SprotoField f) => f.Type switch
-    {
-        SprotoSchema.TInteger => f.Decimal > 0 ? $"integer({Math.Log10(f.Decimal):0})" : "integer",
-        SprotoSchema.TBoolean => "boolean",
-        SprotoSchema.TString => f.IsBinary ? "binary" : "string",
-        SprotoSchema.TDouble => "double",
-        _ => "?",
-    };
 
     static int QueryType(LuaEnv env, IntPtr l)
     {
@@ -163,9 +155,7 @@ static unsafe class SprotoModule
     {
         if (depth > 64 || !LuaApi.CheckStack(l, 8)) throw new LuaException("sproto encode: the message nests too deeply");
         table = LuaApi.AbsIndex(l, table);
-        var header = new List<ushort>();
-        var data = new List<byte>();
-        int lastTag = -1;
+        var writer = new SprotoStructWriter();
         foreach (var f in type.Fields)
         {
             LuaApi.RawGetField(l, table, f.Name);
@@ -174,36 +164,17 @@ static unsafe class SprotoModule
                 LuaApi.Pop(l, 1);
                 continue;
             }
-            ushort value = 0;
-            if (f.IsArray) EncodeArray(l, -1, f, type, data, depth);
-            else if (f.Type is SprotoSchema.TInteger or SprotoSchema.TBoolean && SmallValue(l, f, type) is { } small) value = small;
-            else AppendData(data, EncodeScalar(l, -1, f, type, depth));
+            if (f.IsArray) writer.AddData(f.Tag, EncodeArray(l, -1, f, type, depth));
+            else if (f.Type == SprotoSchema.TBoolean)
+            {
+                if (LuaApi.Type(l, -1) != LuaApi.TBoolean) throw Mismatch(type, f, "boolean");
+                writer.AddBoolean(f.Tag, LuaApi.ToBoolean(l, -1));
+            }
+            else if (f.Type == SprotoSchema.TInteger) writer.AddInteger(f.Tag, Integer(l, -1, f, type));
+            else writer.AddData(f.Tag, EncodeScalar(l, -1, f, type, depth));
             LuaApi.Pop(l, 1);
-            if (f.Tag - lastTag > 1) header.Add((ushort)((f.Tag - lastTag - 1) * 2 - 1));
-            header.Add(value);
-            lastTag = f.Tag;
         }
-        Span<byte> two = stackalloc byte[2];
-        BinaryPrimitives.WriteUInt16LittleEndian(two, (ushort)header.Count);
-        output.AddRange(two.ToArray());
-        foreach (var h in header)
-        {
-            BinaryPrimitives.WriteUInt16LittleEndian(two, h);
-            output.AddRange(two.ToArray());
-        }
-        output.AddRange(data);
-    }
-
-    /// <summary>The header value of a boolean or a small non-negative integer; null when it goes to the data part.</summary>
-    static ushort? SmallValue(IntPtr l, SprotoField f, SprotoType type)
-    {
-        if (f.Type == SprotoSchema.TBoolean)
-        {
-            if (LuaApi.Type(l, -1) != LuaApi.TBoolean) throw Mismatch(type, f, "boolean");
-            return (ushort)((LuaApi.ToBoolean(l, -1) ? 1 : 0) + 1 << 1);
-        }
-        long v = Integer(l, -1, f, type);
-        return v is >= 0 and < 0x7fff ? (ushort)((v + 1) * 2) : null;
+        writer.WriteTo(output);
     }
 
     static long Integer(IntPtr l, int idx, SprotoField f, SprotoType type)
@@ -224,11 +195,7 @@ static unsafe class SprotoModule
         switch (f.Type)
         {
             case SprotoSchema.TInteger:
-                long v = Integer(l, idx, f, type);
-                var bytes = new byte[v >> 31 is 0 or -1 ? 4 : 8];
-                if (bytes.Length == 4) BinaryPrimitives.WriteInt32LittleEndian(bytes, (int)v);
-                else BinaryPrimitives.WriteInt64LittleEndian(bytes, v);
-                return bytes;
+                return SprotoWire.IntegerBytes(Integer(l, idx, f, type));
             case SprotoSchema.TBoolean:
                 if (LuaApi.Type(l, idx) != LuaApi.TBoolean) throw Mismatch(type, f, "boolean");
                 return [(byte)(LuaApi.ToBoolean(l, idx) ? 1 : 0)];
@@ -249,15 +216,7 @@ static unsafe class SprotoModule
         }
     }
 
-    static void AppendData(List<byte> data, ReadOnlySpan<byte> part)
-    {
-        Span<byte> size = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32LittleEndian(size, part.Length);
-        data.AddRange(size.ToArray());
-        data.AddRange(part.ToArray());
-    }
-
-    static void EncodeArray(IntPtr l, int idx, SprotoField f, SprotoType type, List<byte> data, int depth)
+    static byte[] EncodeArray(IntPtr l, int idx, SprotoField f, SprotoType type, int depth)
     {
         idx = LuaApi.AbsIndex(l, idx);
         if (LuaApi.Type(l, idx) != LuaApi.TTable) throw Mismatch(type, f, "table");
@@ -277,11 +236,10 @@ static unsafe class SprotoModule
                     LuaApi.PushValue(l, -2);
                     LuaApi.RawSetField(l, -2, pair.Fields[1].Name);
                 }
-                AppendData(part, EncodeScalar(l, -1, f, type, depth));
+                SprotoWire.AppendData(part, EncodeScalar(l, -1, f, type, depth));
                 LuaApi.SetTop(l, baseTop + 1);
             }
-            AppendData(data, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(part));
-            return;
+            return part.ToArray();
         }
         long n = LuaApi.RawLen(l, idx);
         if (f.Type == SprotoSchema.TInteger)
@@ -293,32 +251,18 @@ static unsafe class SprotoModule
                 ints.Add(Integer(l, -1, f, type));
                 LuaApi.Pop(l, 1);
             }
-            if (ints.Count > 0)
-            {
-                int width = ints.All(v => v >> 31 is 0 or -1) ? 4 : 8;
-                part.Add((byte)width);
-                var buf = new byte[8];
-                foreach (var v in ints)
-                {
-                    if (width == 4) BinaryPrimitives.WriteInt32LittleEndian(buf, (int)v);
-                    else BinaryPrimitives.WriteInt64LittleEndian(buf, v);
-                    part.AddRange(buf.AsSpan(0, width).ToArray());
-                }
-            }
+            return SprotoWire.IntegerArray(ints);
         }
-        else
+        if (f.Type == SprotoSchema.TDouble && n > 0) part.Add(8);
+        for (long i = 1; i <= n; i++)
         {
-            if (f.Type == SprotoSchema.TDouble && n > 0) part.Add(8);
-            for (long i = 1; i <= n; i++)
-            {
-                LuaApi.RawGetI(l, idx, i);
-                var element = EncodeScalar(l, -1, f, type, depth);
-                if (f.Type is SprotoSchema.TDouble or SprotoSchema.TBoolean) part.AddRange(element);
-                else AppendData(part, element);
-                LuaApi.Pop(l, 1);
-            }
+            LuaApi.RawGetI(l, idx, i);
+            var element = EncodeScalar(l, -1, f, type, depth);
+            if (f.Type is SprotoSchema.TDouble or SprotoSchema.TBoolean) part.AddRange(element);
+            else SprotoWire.AppendData(part, element);
+            LuaApi.Pop(l, 1);
         }
-        AppendData(data, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(part));
+        return part.ToArray();
     }
 
     // ---- decoding ----
@@ -338,7 +282,7 @@ static unsafe class SprotoModule
                 if (f.IsArray) throw new FormatException($".{type.Name}.{f.Name}: an array needs a data part");
                 if (f.Type == SprotoSchema.TBoolean) LuaApi.PushBoolean(l, v != 0);
                 else if (f.Type == SprotoSchema.TInteger) PushInteger(l, f, v);
-                else throw new FormatException($".{type.Name}.{f.Name}: a {TypeName(f)} needs a data part");
+                else throw new FormatException($".{type.Name}.{f.Name}: a {f.TypeName} needs a data part");
             }
             else if (f.IsArray) DecodeArray(l, data!, f, type, depth);
             else DecodeScalar(l, data!, f, type, depth);

@@ -75,6 +75,8 @@ public sealed class FrameLoop
     {
         if (HasQuit) return;
         m_inFrame = true;
+        bool profile = FrameProfile.Enabled;
+        long start = profile ? Stopwatch.GetTimestamp() : 0;
         try
         {
             MainThread.Pump();
@@ -85,8 +87,11 @@ public sealed class FrameLoop
             TweenRunner.Step(FrameClock.DeltaTime, FrameClock.UnscaledDeltaTime);
             StepTasks();
             foreach (var b in m_late.ToArray()) if (b.Live) Lifecycle.Guard(b, static x => x.InvokeLateFrame());
+            long updated = profile ? Stopwatch.GetTimestamp() : 0;
             Raise(LateFrame);
+            long laidOut = profile ? Stopwatch.GetTimestamp() : 0;
             Raise(Render);
+            if (profile) FrameProfile.Record(start, updated, laidOut, Stopwatch.GetTimestamp());
         }
         finally
         {

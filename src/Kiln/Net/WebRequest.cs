@@ -86,6 +86,15 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     public string? GetRequestHeader(string name) =>
         m_headers.FirstOrDefault(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase)).Value;
 
+    static int s_inFlight;
+    static long s_allDownloaded;
+
+    /// <summary>Transfers running now, in every request of the process.</summary>
+    public static int InFlight => Volatile.Read(ref s_inFlight);
+
+    /// <summary>Body bytes received by every request of the process so far (a download speed is its rate).</summary>
+    public static long AllDownloadedBytes => Interlocked.Read(ref s_allDownloaded);
+
     /// <summary>Starts the transfer and returns this request, to be waited on.</summary>
     public WebRequest Send()
     {
@@ -98,7 +107,12 @@ public sealed class WebRequest : AsyncOperation, IDisposable
             return this;
         }
         if (Timeout > 0) m_cancel.CancelAfter(TimeSpan.FromSeconds(Timeout));
-        m_transfer = Task.Run(() => TransferAsync(uri));
+        m_transfer = Task.Run(async () =>
+        {
+            Interlocked.Increment(ref s_inFlight);
+            try { await TransferAsync(uri).ConfigureAwait(false); }
+            finally { Interlocked.Decrement(ref s_inFlight); }
+        });
         return this;
     }
 
@@ -218,6 +232,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
                 try { handler.Receive(buffer.AsSpan(0, n)); }
                 catch (Exception e) { return HandlerFailed(e); }
                 Interlocked.Add(ref m_downloaded, n);
+                Interlocked.Add(ref s_allDownloaded, n);
             }
         }
         finally { ArrayPool<byte>.Shared.Return(buffer); }

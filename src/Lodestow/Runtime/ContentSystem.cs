@@ -62,6 +62,9 @@ public static class ContentSystem
 
     public static bool IsInitialized { get; private set; }
 
+    /// <summary>Content operations alive now (loads, instances, catalog and download operations that hold a handle).</summary>
+    public static int LiveOperations => s_active.Count + s_instances.Count;
+
     public static SceneProvider SceneProvider { get; set; } = new();
 
     public static void AddResourceLocator(IResourceLocator locator) => s_locators.Add(locator);

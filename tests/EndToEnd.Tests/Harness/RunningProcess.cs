@@ -80,7 +80,13 @@ public sealed class RunningProcess : IDisposable
         }
     }
 
-    public bool WaitForExit(TimeSpan timeout) => m_process.WaitForExit(timeout);
+    /// <summary>Waits for the process to end and then for the rest of its output (a timed wait alone does not drain it).</summary>
+    public bool WaitForExit(TimeSpan timeout)
+    {
+        if (!m_process.WaitForExit(timeout)) return false;
+        m_process.WaitForExit();
+        return true;
+    }
 
     public string Tail(int lines = 80) => string.Join("\n", m_lines.ToArray().TakeLast(lines));
 

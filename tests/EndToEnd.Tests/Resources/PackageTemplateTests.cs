@@ -4,6 +4,7 @@ using KilnEngine.UI;
 namespace EndToEnd.Tests.Resources;
 
 /// <summary>The launcher's templates load from the package resources with their named children, pictures and no errors.</summary>
+[Collection(EngineInProcess.Name)]
 public class PackageTemplateTests
 {
     [Theory]

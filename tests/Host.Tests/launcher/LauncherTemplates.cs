@@ -57,7 +57,9 @@ public sealed class LauncherTemplates : IDisposable
         var root = Ui("PopUpdateFailed");
         Ui("TxtTitle", root).AddComponent<Text>();
         Ui("TxtInfo", root).AddComponent<RtlText>();
-        Ui("BtnConfirm", root).AddComponent<Button>();
+        var button = Ui("BtnConfirm", root);
+        button.AddComponent<Button>();
+        Ui("Text", button).AddComponent<Text>();
         return root;
     }
 

@@ -78,4 +78,21 @@ public class LauncherViewTests : IDisposable
         Engine.Loop.Step(0.02f);
         Assert.True(root == null);
     }
+
+    [Theory]
+    [InlineData("{\"keys\":[\"LC_WORD_CONFIRM\"],\"values\":[\"تأیید\"]}", "تأیید")]
+    [InlineData("{\"keys\":[],\"values\":[]}", "Confirm")]
+    public void The_hint_button_shows_the_tables_confirm_text_else_the_templates(string table, string shown)
+    {
+        LocalizationManager.Instance.LoadLocalizedTextCompleted(new TextAsset("Iran", table), null);
+        try
+        {
+            var button = KilnHelper.GetTheChildComponent<Button>(BaseView.CreateView<HintView>().UIObj, "BtnConfirm")!;
+            var label = KilnHelper.GetTheChildComponent<Text>(button.Node, "Text")!;
+            label.Value = "Confirm"; // the template's text
+            HintView.Show("", "content", null);
+            Assert.Equal(shown, label.Value);
+        }
+        finally { LocalizationManager.Instance.ClearTable(); }
+    }
 }

@@ -29,6 +29,7 @@ public sealed class LuaManagerTests : IDisposable
 
     public void Dispose()
     {
+        Game.StartFailureScreen.Development = null;
         m_log.Dispose();
         Engine.Reset();
         ContentSystem.Reset();
@@ -158,7 +159,7 @@ public sealed class LuaManagerTests : IDisposable
         var manager = StartScripts();
         Assert.False(manager.bInitCompleted);
         Assert.Contains(m_log.Errors, e => e.StartsWith("Lua exception : ", StringComparison.Ordinal) && e.Contains(message));
-        Assert.Contains(m_log.Entries, e => e.Message.StartsWith("Hint dialog: The game could not start", StringComparison.Ordinal));
+        Assert.Contains(m_log.Entries, e => e.Message.StartsWith("Start failure screen shown: ", StringComparison.Ordinal) && e.Message.Contains(message));
         Frame();
         Assert.Null(manager.LuaEnv!.Global["inited"]);
         Assert.Null(manager.LuaEnv.Global["updated"]);
@@ -194,6 +195,42 @@ public sealed class LuaManagerTests : IDisposable
         public void Advance(TimeSpan by) => m_now += by;
 
         public override DateTimeOffset GetUtcNow() => m_now;
+    }
+
+    [Fact]
+    public void A_failing_Main_shows_the_start_failure_screen_and_its_retry_starts_the_fixed_scripts()
+    {
+        Game.StartFailureScreen.Development = true;
+        m_scripts.Add("Assets/Scripts/Main.txt", "local x = nil\nfunction Awake() return x.field end").List("Assets/Scripts/Main.txt");
+        var manager = StartScripts();
+        var screen = Game.StartFailureScreen.Current;
+        Assert.NotNull(screen);
+        Assert.True(screen.IsDevelopment);
+        Assert.Contains("Main:2:", screen.Report);          // where the script failed
+        Assert.Contains("stack traceback", screen.Report);  // and how it got there
+
+        screen.Copy();
+        Assert.Equal(screen.Report, Clipboard.Text);
+
+        m_scripts.Add("Assets/Scripts/Main.txt", "function Awake() started = true end");
+        screen.Retry();
+        for (int i = 0; i < 8; i++) Frame();
+        Assert.True(manager.bInitCompleted);
+        Assert.Equal(true, manager.LuaEnv!.Global["started"]);
+        Assert.Null(Game.StartFailureScreen.Current);
+    }
+
+    [Fact]
+    public void A_player_build_shows_where_the_log_is_instead_of_the_traceback()
+    {
+        Game.StartFailureScreen.Development = false;
+        Game.StartFailureScreen.LogFilePath = "/data/selvaro.log";
+        m_scripts.Add("Assets/Scripts/Main.txt", "error('secret detail')").List("Assets/Scripts/Main.txt");
+        StartScripts();
+        var screen = Game.StartFailureScreen.Current!;
+        Assert.False(screen.IsDevelopment);
+        Assert.Contains("/data/selvaro.log", screen.Report);
+        Assert.DoesNotContain("secret detail", screen.Report);
     }
 
     [Fact]

@@ -158,7 +158,7 @@ public class LayoutTests
         var command = Assert.Single(list.Commands.ToArray());
         Assert.Equal(UiDrawKind.FreeQuad, command.Kind);
         Assert.Equal(Rect.MinMaxRect(0, 0, 20, 20), command.Rect);
-        Assert.Equal(quad, list.FreeQuads[command.Codepoint]);
+        Assert.Equal(quad, list.FreeQuads[command.Glyph]);
         list.Clear();
         list.CurrentClip = new Rect(100, 100, 10, 10);
         list.AddFreeQuad(quad, Color.white, null);

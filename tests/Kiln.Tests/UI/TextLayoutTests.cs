@@ -3,6 +3,8 @@ using KilnEngine.UI;
 
 namespace Kiln.Tests.UI;
 
+// Layout rules under the headless box engine (one 0.6 em box per character); shaping, bidirectional order
+// and font fallback with the real engine are tested in Kiln.Text.Tests.
 public class TextLayoutTests
 {
     static Text Label(UiWorld w, string value, float width, float height = 400)
@@ -11,33 +13,6 @@ public class TextLayoutTests
         t.Value = value;
         t.FontSize = 20;
         return t;
-    }
-
-    [Fact]
-    public void DefaultFontsCoverLatinCyrillicArabicAndCjk()
-    {
-        var font = FontLibrary.Default;
-        Assert.False(font.IsPlaceholder);
-        foreach (var cp in new[] { 'A', 'Ж', '\uFEB3', '你', '界' })
-            Assert.Equal(cp, font.Resolve(cp).Codepoint);
-    }
-
-    [Fact]
-    public void CharactersNoFontCoversBecomeTheReplacementGlyph()
-    {
-        var (face, cp) = FontLibrary.Default.Resolve(0x10FFFD);
-        Assert.NotNull(face);
-        Assert.Equal(Font.ReplacementCharacter, cp);
-    }
-
-    [Fact]
-    public void MissingFontFilesGiveAPlaceholderThatStillLaysOut()
-    {
-        var font = new Font("none", [new FontSource("/nonexistent/font.ttf")]);
-        var layout = TextLayout.Build(new TextSettings("abc", font, 10, 100, 100, TextAnchor.UpperLeft, true, TextOverflow.Overflow, 1, false));
-        Assert.True(font.IsPlaceholder);
-        Assert.Equal(3, layout.Glyphs.Count);
-        Assert.Equal(3 * TextLayout.PlaceholderAdvance * 10, layout.Size.x, 3);
     }
 
     [Fact]
@@ -95,7 +70,7 @@ public class TextLayoutTests
         Assert.True(t.Layout.Truncated);
         Assert.All(t.Layout.Lines, l => Assert.InRange(l.Baseline, 0, 50));
         t.Overflow = TextOverflow.Ellipsis;
-        Assert.Equal('…', t.Layout.Glyphs[^1].Codepoint);
+        Assert.Equal('…', t.Layout.Glyphs[^1].Glyph); // the box engine's glyph id is the code point
     }
 
     [Fact]
@@ -119,6 +94,6 @@ public class TextLayoutTests
         w.Frame();
         var glyph = w.Draw().Commands.ToArray().Single(c => c.Kind == UiDrawKind.Glyph);
         Assert.Equal(40, glyph.Rect.width, 2); // 20 units at scale 2
-        Assert.Equal('A', glyph.Codepoint);
+        Assert.Equal('A', glyph.Glyph);
     }
 }

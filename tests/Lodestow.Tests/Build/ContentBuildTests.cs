@@ -45,8 +45,11 @@ public sealed class ContentBuildTests : IClassFixture<BuiltGame>
     {
         using var bundle = new BundleScope(Path.Combine(m_game.RuntimeDir, "configs.bundle"));
         using var doc = JsonDocument.Parse(bundle.Bundle.ReadBytes(ContentBuild.LuaMapFileKey));
-        var list = doc.RootElement.GetProperty("target").EnumerateArray().Select(e => e.GetString()).ToList();
-        Assert.Equal(["Assets/Scripts/Dispose.txt", "Assets/Scripts/Game/Hero.txt", "Assets/Scripts/Game/UI/Login.txt", "Assets/Scripts/Game/UI/Welcome.txt", "Assets/Scripts/Game/Util.txt", "Assets/Scripts/Main.txt"], list);
+        var list = doc.RootElement.GetProperty("target").EnumerateArray().Select(e => e.GetString()!).ToList();
+        var scripts = Directory.EnumerateFiles(Path.Combine(TestPaths.GameSource, "Assets", "Scripts"), "*.txt", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(TestPaths.GameSource, f).Replace('\\', '/')).Order(StringComparer.Ordinal).ToList();
+        Assert.Contains("Assets/Scripts/Main.txt", list);
+        Assert.Equal(scripts, list);
         Assert.Single(doc.RootElement.EnumerateObject());
     }
 
@@ -103,6 +106,7 @@ public sealed class ContentBuildTests : IClassFixture<BuiltGame>
     [InlineData("Assets/Res/Prefabs/NoNodes.template", "{ \"kind\": \"template\" }", "\"nodes\"")]
     [InlineData("Assets/Res/Textures/Fake.png", "not an image at all, just text", "not a PNG")]
     [InlineData("Assets/Res/SpriteAltas/Bad.spriteatlas", "[1, 2,", "invalid JSON")]
+    [InlineData("Assets/Res/Proto/Bad.sproto", ".A {\n x 0 : nothing }", "line 2: unknown type nothing")]
     public void A_broken_source_file_stops_the_build_naming_the_file_and_the_fault(string key, string content, string fault)
     {
         var src = TestPaths.NewTempDir("src");

@@ -16,14 +16,13 @@ public sealed class InputCaret : Graphic
         if (caret != anchor)
         {
             int from = Math.Min(caret, anchor), to = Math.Max(caret, anchor);
+            // in mixed text one selected range can show as several spans
             foreach (var line in layout.Lines)
-            {
-                int a = Math.Max(from, line.SourceStart), b = Math.Min(to, line.SourceEnd);
-                if (a >= b) continue;
-                float x0 = field.CaretX(line, a), x1 = field.CaretX(line, b);
-                var box = new Rect(r.xMin + x0, r.yMin + line.Baseline - (layout.LineHeight - layout.Ascent), x1 - x0, layout.LineHeight);
-                list.AddQuad(UiGeometry.LocalToScreen(text.Transform, box, context.Canvas), field.SelectionColor, null, new Rect(0, 0, 1, 1));
-            }
+                foreach (var (x0, x1) in layout.SelectionSpans(line, from, to))
+                {
+                    var box = new Rect(r.xMin + x0, r.yMin + line.Baseline - (layout.LineHeight - layout.Ascent), x1 - x0, layout.LineHeight);
+                    list.AddQuad(UiGeometry.LocalToScreen(text.Transform, box, context.Canvas), field.SelectionColor, null, new Rect(0, 0, 1, 1));
+                }
         }
         else if (field.CaretVisible)
         {

@@ -196,8 +196,8 @@ public class InputField : Selectable, IUpdateSelectedReceiver, IPointerClickRece
         if (ctrl && input.KeyDown(UiKey.C) && ContentType != InputContentType.Password) input.Clipboard = SelectedText;
         if (ctrl && input.KeyDown(UiKey.X) && !ReadOnly && ContentType != InputContentType.Password) { input.Clipboard = SelectedText; Insert(""); }
         if (ctrl && input.KeyDown(UiKey.V) && !ReadOnly) Insert(input.Clipboard);
-        if (input.KeyDown(UiKey.Left)) Move(m_caret > 0 ? PrevIndex(m_caret) : 0, shift);
-        if (input.KeyDown(UiKey.Right)) Move(m_caret < m_value.Length ? NextIndex(m_caret) : m_value.Length, shift);
+        if (input.KeyDown(UiKey.Left)) Move(Step(-1), shift);
+        if (input.KeyDown(UiKey.Right)) Move(Step(+1), shift);
         if (input.KeyDown(UiKey.Home)) Move(0, shift);
         if (input.KeyDown(UiKey.End)) Move(m_value.Length, shift);
         if (!ReadOnly)
@@ -217,6 +217,14 @@ public class InputField : Selectable, IUpdateSelectedReceiver, IPointerClickRece
             if (typed.Length > 0 && !ctrl) Insert(new string(typed.Where(c => !char.IsControl(c)).ToArray()));
         }
         eventData.Use();
+    }
+
+    /// <summary>The caret position one step left (-1) or right (+1) on screen, which in right-to-left text is a step back in the text.</summary>
+    int Step(int direction)
+    {
+        if (TextComponent is { } t && t.Value.Length == m_value.Length && t.Layout.Lines.Count > 0)
+            return t.Layout.MoveVisually(m_caret, direction, t.Value);
+        return direction < 0 ? (m_caret > 0 ? PrevIndex(m_caret) : 0) : (m_caret < m_value.Length ? NextIndex(m_caret) : m_value.Length);
     }
 
     int PrevIndex(int i) => i >= 2 && char.IsLowSurrogate(m_value[i - 1]) ? i - 2 : i - 1;
@@ -252,23 +260,12 @@ public class InputField : Selectable, IUpdateSelectedReceiver, IPointerClickRece
         Blink();
     }
 
-    /// <summary>X of the caret before source index <paramref name="index"/> on a line, in the text's local units.</summary>
-    internal float CaretX(TextLine line, int index)
-    {
-        var layout = TextComponent!.Layout;
-        for (int g = line.FirstGlyph; g < line.FirstGlyph + line.GlyphCount; g++)
-            if (layout.Glyphs[g].SourceIndex >= index) return layout.Glyphs[g].X;
-        return line.Left + line.Width;
-    }
-
     internal (TextLine? Line, float X) CaretLocation()
     {
         var layout = TextComponent!.Layout;
         if (layout.Lines.Count == 0) return (null, AlignedEmptyX());
-        foreach (var line in layout.Lines)
-            if (m_caret <= line.SourceEnd) return (line, CaretX(line, m_caret));
-        var last = layout.Lines[^1];
-        return (last, last.Left + last.Width);
+        var line = layout.Lines[layout.LineOf(m_caret)];
+        return (line, layout.CaretX(line, m_caret));
     }
 
     float AlignedEmptyX()
@@ -290,11 +287,6 @@ public class InputField : Selectable, IUpdateSelectedReceiver, IPointerClickRece
         var layout = TextComponent.Layout;
         if (layout.Lines.Count == 0) return 0;
         var line = layout.Lines.OrderBy(l => MathF.Abs(l.Baseline + layout.Ascent / 2 - layout.LineHeight / 4 - y)).First();
-        for (int g = line.FirstGlyph; g < line.FirstGlyph + line.GlyphCount; g++)
-        {
-            var glyph = layout.Glyphs[g];
-            if (x < glyph.X + glyph.Advance / 2) return glyph.SourceIndex;
-        }
-        return line.SourceEnd;
+        return layout.IndexAt(line, x);
     }
 }

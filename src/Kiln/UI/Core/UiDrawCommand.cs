@@ -15,7 +15,8 @@ public struct UiDrawCommand
     public Texture2D? Texture;
     /// <summary>Null with <see cref="UiDrawKind.Glyph"/> means no font was found: draw a box.</summary>
     public FontFace? Face;
-    public int Codepoint;
+    /// <summary>The glyph id in <see cref="Face"/> (glyphs), or the index into the free quads (free quads).</summary>
+    public int Glyph;
     public bool Clipped;
     public Rect Clip;
 }

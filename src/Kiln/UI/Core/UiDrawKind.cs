@@ -6,6 +6,6 @@ public enum UiDrawKind : byte
     Quad,
     /// <summary>One glyph: <see cref="UiDrawCommand.Rect"/> x, y is the pen on the baseline, width the pixel size.</summary>
     Glyph,
-    /// <summary>Any four-cornered shape: <see cref="UiDrawCommand.Codepoint"/> indexes <see cref="UiDrawList.FreeQuads"/>.</summary>
+    /// <summary>Any four-cornered shape: <see cref="UiDrawCommand.Glyph"/> indexes <see cref="UiDrawList.FreeQuads"/>.</summary>
     FreeQuad,
 }

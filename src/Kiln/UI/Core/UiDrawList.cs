@@ -29,7 +29,7 @@ public sealed class UiDrawList
         if (CurrentClip is { } clip && !clip.Overlaps(bounds)) return;
         ref var c = ref Next();
         c.Kind = UiDrawKind.FreeQuad; c.Rect = bounds; c.Uv = default; c.Color = color; c.Texture = texture;
-        c.Face = null; c.Codepoint = m_free.Count;
+        c.Face = null; c.Glyph = m_free.Count;
         c.Clipped = false; c.Clip = default;
         m_free.Add(quad);
     }
@@ -40,17 +40,18 @@ public sealed class UiDrawList
         if (CurrentClip is { } clip && !clip.Overlaps(rect)) return;
         ref var c = ref Next();
         c.Kind = UiDrawKind.Quad; c.Rect = rect; c.Uv = uv; c.Color = color; c.Texture = texture;
-        c.Face = null; c.Codepoint = 0;
+        c.Face = null; c.Glyph = 0;
         SetClip(ref c);
     }
 
-    public void AddGlyph(Vector2 pen, float pixelSize, FontFace? face, int codepoint, Color color)
+    /// <summary>A glyph by id with its pen on the baseline at <paramref name="pen"/>, <paramref name="pixelSize"/> pixels to the em.</summary>
+    public void AddGlyph(Vector2 pen, float pixelSize, FontFace? face, int glyph, Color color)
     {
-        if (color.a <= 0f || codepoint is ' ' or '\t') return;
+        if (color.a <= 0f) return;
         if (CurrentClip is { } clip && (pen.x > clip.xMax || pen.x + pixelSize * 2 < clip.xMin || pen.y - pixelSize > clip.yMax || pen.y + pixelSize * 1.5f < clip.yMin)) return;
         ref var c = ref Next();
         c.Kind = UiDrawKind.Glyph; c.Rect = new Rect(pen.x, pen.y, pixelSize, pixelSize); c.Color = color;
-        c.Texture = null; c.Face = face; c.Codepoint = codepoint; c.Uv = default;
+        c.Texture = null; c.Face = face; c.Glyph = glyph; c.Uv = default;
         SetClip(ref c);
     }
 

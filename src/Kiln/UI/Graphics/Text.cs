@@ -1,8 +1,10 @@
 namespace KilnEngine.UI;
 
 /// <summary>
-/// A text label: font size, colour, alignment, wrapping, overflow and line spacing, drawn with the
-/// Unicode fallback chain of its <see cref="Font"/>. The layout is cached until something that decides it changes.
+/// A text label: font size, colour, alignment, wrapping, overflow and line spacing, shaped and laid out
+/// bidirectionally by the current <see cref="TextEngine"/> with the fallback chain of its <see cref="Font"/>
+/// (a Persian or Arabic text reads right to left in any label). The layout is cached until something that
+/// decides it changes.
 /// </summary>
 public class Text : Graphic, ILayoutSize
 {
@@ -46,9 +48,9 @@ public class Text : Graphic, ILayoutSize
     /// <summary>The natural size: the unwrapped width and the height of its lines.</summary>
     public Vector2 PreferredSize => TextLayout.Build(Settings(0, 0) with { Wrap = false, Overflow = TextOverflow.Overflow }).Size;
 
-    /// <summary>What the layout is made from; the right-to-left label shapes its text here.</summary>
+    /// <summary>What the layout is made from; the right-to-left label changes the paragraph direction here.</summary>
     protected virtual TextSettings Settings(float width, float height) =>
-        new(Value, Font ?? FontLibrary.Default, FontSize, width, height, Alignment, Wrap, Overflow, LineSpacing, false);
+        new(Value, Font ?? FontLibrary.Default, FontSize, width, height, Alignment, Wrap, Overflow, LineSpacing, TextDirection.FirstStrongOrLeftToRight);
 
     protected internal override void Emit(UiDrawList list, in UiDrawContext context)
     {
@@ -61,6 +63,6 @@ public class Text : Graphic, ILayoutSize
         var unit = context.Canvas.WorldToScreen(Transform.TransformPoint(new Vector3(r.xMin + 1, r.yMin + 1, 0))) - origin;
         float pixelSize = FontSize * MathF.Abs(unit.y);
         foreach (var g in layout.Glyphs)
-            list.AddGlyph(new Vector2(origin.x + g.X * unit.x, origin.y + g.Y * unit.y), pixelSize, g.Face, g.Codepoint, color);
+            if (!g.Blank) list.AddGlyph(new Vector2(origin.x + g.X * unit.x, origin.y + g.Y * unit.y), pixelSize, g.Face, g.Glyph, color);
     }
 }

@@ -2,33 +2,38 @@ namespace KilnEngine.UI;
 
 /// <summary>
 /// A chain of font faces tried in order for each character, so one label can mix Latin, Cyrillic, Arabic
-/// and CJK. Faces are read when first needed (the CJK collection is large). A character no face covers is
-/// drawn as the replacement glyph; with no face at all, <see cref="IsPlaceholder"/> is true and the renderer
-/// draws boxes.
+/// and CJK: layout picks the face per run of text. Faces are opened by the current <see cref="TextEngine"/>
+/// when first needed (the CJK collection is large) and again when the engine changes. A character no face
+/// covers is drawn with the first face's missing-glyph box; with no face at all, <see cref="IsPlaceholder"/>
+/// is true and layout uses box metrics.
 /// </summary>
 public sealed class Font
 {
     readonly FontSource[] m_sources;
-    readonly FontFace?[] m_faces;
-    readonly bool[] m_failed;
-    readonly Dictionary<int, (FontFace? Face, int Codepoint)> m_resolved = new();
+    FontFace?[] m_faces;
+    bool[] m_opened;
+    ITextEngine? m_engine;
+    readonly Dictionary<int, FontFace?> m_covering = new();
+    // the scripts of most labels (Latin, Greek, Cyrillic, Hebrew, Arabic) sit below U+0800: looked up by index
+    FontFace?[] m_low = new FontFace?[0x800];
+    bool[] m_lowKnown = new bool[0x800];
 
     public Font(string name, IEnumerable<FontSource> sources)
     {
         Name = name;
         m_sources = sources.ToArray();
         m_faces = new FontFace?[m_sources.Length];
-        m_failed = new bool[m_sources.Length];
+        m_opened = new bool[m_sources.Length];
     }
 
     public string Name { get; }
 
     public IReadOnlyList<FontSource> Sources => m_sources;
 
-    /// <summary>True when no face of the chain could be read: layout uses box metrics.</summary>
+    /// <summary>True when no face of the chain could be opened: layout uses box metrics.</summary>
     public bool IsPlaceholder => Primary is null;
 
-    /// <summary>The first readable face; its metrics set line height and ascent.</summary>
+    /// <summary>The first readable face; its metrics set line height and ascent, its missing glyph stands for uncovered text.</summary>
     public FontFace? Primary
     {
         get
@@ -38,35 +43,39 @@ public sealed class Font
         }
     }
 
-    public const int ReplacementCharacter = 0xFFFD;
-
-    /// <summary>The face that draws <paramref name="codepoint"/> and the code point it draws (the replacement character when none covers it).</summary>
-    public (FontFace? Face, int Codepoint) Resolve(int codepoint)
+    /// <summary>The first face that covers <paramref name="codepoint"/>; null when none does.</summary>
+    public FontFace? FaceFor(int codepoint)
     {
-        if (m_resolved.TryGetValue(codepoint, out var hit)) return hit;
-        var result = Find(codepoint) is { } face ? (face, codepoint)
-            : Find(ReplacementCharacter) is { } repl ? (repl, ReplacementCharacter)
-            : (Primary, codepoint);
-        m_resolved[codepoint] = result;
-        return result;
-    }
-
-    FontFace? Find(int codepoint)
-    {
-        for (int i = 0; i < m_sources.Length; i++)
-            if (FaceAt(i) is { } f && f.Covers(codepoint)) return f;
-        return null;
+        Sync();
+        bool low = (uint)codepoint < 0x800;
+        if (low ? m_lowKnown[codepoint] : m_covering.ContainsKey(codepoint)) return low ? m_low[codepoint] : m_covering[codepoint];
+        FontFace? found = null;
+        for (int i = 0; i < m_sources.Length && found is null; i++)
+            if (FaceAt(i) is { } f && m_engine!.Covers(f, codepoint)) found = f;
+        if (low) { m_low[codepoint] = found; m_lowKnown[codepoint] = true; }
+        else m_covering[codepoint] = found;
+        return found;
     }
 
     FontFace? FaceAt(int i)
     {
-        if (m_faces[i] is { } f || m_failed[i]) return m_faces[i];
-        try { return m_faces[i] = FontFace.Load(m_sources[i].Path, m_sources[i].Index); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        Sync();
+        if (!m_opened[i])
         {
-            m_failed[i] = true;
-            Log.Warning("Failed to load font '{0}': {1}", m_sources[i].Path, e.Message);
-            return null;
+            m_opened[i] = true;
+            m_faces[i] = m_engine!.OpenFace(m_sources[i]);
         }
+        return m_faces[i];
+    }
+
+    void Sync()
+    {
+        if (ReferenceEquals(m_engine, TextEngine.Current)) return;
+        m_engine = TextEngine.Current;
+        m_faces = new FontFace?[m_sources.Length];
+        m_opened = new bool[m_sources.Length];
+        m_covering.Clear();
+        m_low = new FontFace?[0x800];
+        m_lowKnown = new bool[0x800];
     }
 }

@@ -1,13 +1,12 @@
-using System.Text;
-
 namespace KilnEngine.UI;
 
 /// <summary>
 /// Text broken into lines and placed in a rectangle whose lower-left corner is the origin (units of the label).
-/// Lines wrap at spaces and between CJK characters; a word wider than the line is split. Right-to-left
-/// labels wrap in logical order and then reorder each line for display.
+/// Each paragraph goes through the current <see cref="TextEngine"/>: bidirectional levels, runs of one level
+/// and one face of the font's fallback chain, shaping, line breaking at the engine's opportunities (a word
+/// wider than the line is split), then each line's runs in visual order.
 /// </summary>
-public sealed class TextLayout
+public sealed partial class TextLayout
 {
     public List<TextGlyph> Glyphs { get; } = new();
 
@@ -23,7 +22,8 @@ public sealed class TextLayout
     /// <summary>True when lines or characters were dropped to fit.</summary>
     public bool Truncated { get; private set; }
 
-    public const float PlaceholderAdvance = 0.6f;
+    /// <summary>True when the first paragraph reads right to left (an empty text follows the requested direction).</summary>
+    public bool RightToLeft { get; private set; }
 
     public static TextLayout Build(in TextSettings s)
     {
@@ -32,8 +32,24 @@ public sealed class TextLayout
         return layout;
     }
 
+    /// <summary>One run of a paragraph: one level, one face, its shaped glyphs in <see cref="Paragraph.Shaped"/>.</summary>
+    readonly record struct Item(int Start, int End, byte Level, FontFace? Face, int FirstGlyph, int GlyphCount);
+
+    sealed class Paragraph(int start, int end, BidiParagraph bidi)
+    {
+        public readonly int Start = start, End = end;
+        public readonly BidiParagraph Bidi = bidi;
+        public readonly List<Item> Items = new();
+        public readonly List<ShapedGlyph> Shaped = new(end - start);
+        public readonly float[] Advance = new float[end - start];
+        /// <summary>Filled only when the text wraps.</summary>
+        public readonly bool[] BreakAfter = new bool[end - start];
+        public readonly int[] ItemOf = new int[end - start];
+    }
+
     void Run(in TextSettings s)
     {
+        var engine = TextEngine.Current;
         var face = s.Font.Primary;
         float em = face is null ? 1f : face.UnitsPerEm;
         float ascent = face is null ? 0.8f * s.Size : face.Ascender / em * s.Size;
@@ -41,13 +57,17 @@ public sealed class TextLayout
         float gap = face is null ? 0 : face.LineGap / em * s.Size;
         Ascent = ascent;
         LineHeight = (ascent + descent + gap) * s.LineSpacing;
+        RightToLeft = s.Direction is TextDirection.RightToLeft or TextDirection.FirstStrongOrRightToLeft;
+        Glyphs.Capacity = s.Text.Length + 1;
 
-        var logical = new List<(int Start, int End)>();
+        var logical = new List<(Paragraph P, int Start, int End)>();
         int paragraphStart = 0;
         for (int i = 0; i <= s.Text.Length; i++)
         {
             if (i < s.Text.Length && s.Text[i] != '\n') continue;
-            WrapParagraph(s, paragraphStart, i, logical);
+            var p = Analyze(s, engine, face, paragraphStart, i);
+            if (paragraphStart == 0) RightToLeft = p.Bidi.RightToLeft;
+            Wrap(s, p, logical);
             paragraphStart = i + 1;
         }
 
@@ -62,47 +82,79 @@ public sealed class TextLayout
         int v = (int)s.Alignment / 3;
         float top = v == 0 ? s.Height : v == 1 ? (s.Height + block) / 2 : block;
         float maxWidth = 0;
+        var scratch = new List<ShapedGlyph>();
         for (int li = 0; li < count; li++)
         {
-            var (start, end) = logical[li];
-            string content = s.Text.Substring(start, end - start);
+            var (p, start, end) = logical[li];
             bool cut = Truncated && li == count - 1 && s.Overflow == TextOverflow.Ellipsis;
-            if (cut) content = content.TrimEnd() + "…";
-            if (s.RightToLeft) content = BidiReorder.ToVisual(content);
             float baseline = top - ascent - li * LineHeight;
             int first = Glyphs.Count;
-            float x = 0;
-            int k = 0;
-            foreach (var rune in content.EnumerateRunes())
-            {
-                var (gface, cp) = s.Font.Resolve(rune.Value);
-                float adv = Advance(gface, cp, s.Size);
-                Glyphs.Add(new TextGlyph(gface, cp, x, baseline, adv, s.RightToLeft ? start : start + k));
-                x += adv;
-                k += rune.Utf16SequenceLength;
-            }
-            float width = x;
+            float width = PlaceLine(s, engine, p, start, end, baseline, scratch);
+            if (cut) width = AddEllipsis(s, engine, p, end, first, baseline, width, scratch);
             int h = (int)s.Alignment % 3;
             float left = h == 0 ? 0 : h == 1 ? (s.Width - width) / 2 : s.Width - width;
-            for (int gi = first; gi < Glyphs.Count; gi++) Glyphs[gi] = Glyphs[gi] with { X = Glyphs[gi].X + left };
-            Lines.Add(new TextLine(first, Glyphs.Count - first, start, end, baseline, left, width));
+            if (left != 0)
+                for (int gi = first; gi < Glyphs.Count; gi++) Glyphs[gi] = Glyphs[gi] with { X = Glyphs[gi].X + left };
+            Lines.Add(new TextLine(first, Glyphs.Count - first, start, end, baseline, left, width, p.Bidi.RightToLeft));
             maxWidth = MathF.Max(maxWidth, width);
         }
         Size = new Vector2(maxWidth, block);
     }
 
-    static float Advance(FontFace? face, int codepoint, float size)
+    /// <summary>Levels, runs, shaping and break opportunities of the paragraph <c>[start, end)</c>.</summary>
+    static Paragraph Analyze(in TextSettings s, ITextEngine engine, FontFace? primary, int start, int end)
     {
-        if (face is null) return PlaceholderAdvance * size;
-        return face.Advance(face.GlyphIndex(codepoint)) / (float)face.UnitsPerEm * size;
+        string text = s.Text;
+        var p = new Paragraph(start, end, engine.AnalyzeBidi(text, start, end - start, s.Direction));
+        int i = start;
+        while (i < end)
+        {
+            byte level = p.Bidi.Levels[i - start];
+            var face = FaceOf(s.Font, engine, primary, text, i, null);
+            int j = i + RuneLength(text, i);
+            while (j < end && p.Bidi.Levels[j - start] == level && FaceOf(s.Font, engine, primary, text, j, face) == face)
+                j += RuneLength(text, j);
+            int firstGlyph = p.Shaped.Count;
+            engine.Shape(face, text, i, j - i, (level & 1) == 1, p.Shaped);
+            for (int k = i; k < j; k++) p.ItemOf[k - start] = p.Items.Count;
+            p.Items.Add(new Item(i, j, level, face, firstGlyph, p.Shaped.Count - firstGlyph));
+            i = j;
+        }
+        foreach (var g in p.Shaped)
+            if (g.Cluster >= start && g.Cluster < end) p.Advance[g.Cluster - start] += g.Advance;
+        if (s.Wrap && s.Width > 0) engine.FindLineBreaks(text, start, end - start, p.BreakAfter);
+        return p;
     }
 
-    /// <summary>Splits one paragraph <c>[from, to)</c> into lines that fit the width.</summary>
-    static void WrapParagraph(in TextSettings s, int from, int to, List<(int, int)> lines)
+    /// <summary>
+    /// The face for the character at <paramref name="at"/>: spaces, digits, punctuation and marks stay in the
+    /// current run's face when it has them; letters take the first face of the chain that covers them; what no
+    /// face covers takes the current or the primary face, whose missing-glyph box then shows.
+    /// </summary>
+    static FontFace? FaceOf(Font font, ITextEngine engine, FontFace? primary, string text, int at, FontFace? current)
     {
+        if (primary is null) return null;
+        int cp = RuneLength(text, at) == 2 ? char.ConvertToUtf32(text[at], text[at + 1]) : text[at];
+        if (current is not null && !IsLetter(cp) && (engine.Covers(current, cp) || IsJoinControlOrMark(cp))) return current;
+        return font.FaceFor(cp) ?? current ?? primary;
+    }
+
+    static bool IsLetter(int cp) => cp < 0x80 ? char.IsAsciiLetter((char)cp) : System.Text.Rune.IsValid(cp) && System.Text.Rune.IsLetter(new System.Text.Rune(cp));
+
+    static bool IsJoinControlOrMark(int cp) => cp >= 0x80 && System.Text.Rune.IsValid(cp)
+        && System.Text.Rune.GetUnicodeCategory(new System.Text.Rune(cp)) is System.Globalization.UnicodeCategory.NonSpacingMark
+            or System.Globalization.UnicodeCategory.EnclosingMark or System.Globalization.UnicodeCategory.Format;
+
+    static int RuneLength(string text, int at) => char.IsHighSurrogate(text[at]) && at + 1 < text.Length && char.IsLowSurrogate(text[at + 1]) ? 2 : 1;
+
+    /// <summary>Splits one paragraph into lines that fit the width, breaking only where the engine allows (or inside a word wider than the line).</summary>
+    static void Wrap(in TextSettings s, Paragraph p, List<(Paragraph, int, int)> lines)
+    {
+        string text = s.Text;
+        int from = p.Start, to = p.End;
         if (!s.Wrap || s.Width <= 0)
         {
-            lines.Add((from, to));
+            lines.Add((p, from, TrimEnd(text, from, to)));
             return;
         }
         int lineStart = from, lastBreak = -1;
@@ -110,42 +162,112 @@ public sealed class TextLayout
         int i = from;
         while (i < to)
         {
-            var rune = Rune.GetRuneAt(s.Text, i);
-            int len = rune.Utf16SequenceLength;
-            var (face, cp) = s.Font.Resolve(rune.Value);
-            float adv = Advance(face, cp, s.Size);
-            bool space = Rune.IsWhiteSpace(rune);
-            if (!space && x + adv > s.Width + 0.01f && i > lineStart)
+            float adv = p.Advance[i - from] * s.Size;
+            if (!char.IsWhiteSpace(text[i]) && adv > 0 && x + adv > s.Width + 0.01f && i > lineStart)
             {
                 int breakAt = lastBreak > lineStart ? lastBreak : i;
-                lines.Add((lineStart, TrimEnd(s.Text, lineStart, breakAt)));
-                lineStart = SkipSpaces(s.Text, breakAt, to);
+                lines.Add((p, lineStart, TrimEnd(text, lineStart, breakAt)));
+                lineStart = SkipSpaces(text, breakAt, to);
                 x = breakAt == i ? 0 : x - xAtBreak;
                 lastBreak = -1;
                 if (lineStart > i) { i = lineStart; x = 0; continue; }
             }
             x += adv;
-            i += len;
-            if (space || IsCjk(rune.Value) || (i < to && IsCjk(Rune.GetRuneAt(s.Text, i).Value)))
+            if (p.BreakAfter[i - from]) { lastBreak = i + 1; xAtBreak = x; }
+            i++;
+        }
+        lines.Add((p, lineStart, TrimEnd(text, lineStart, to)));
+    }
+
+    /// <summary>Places the runs of the line <c>[start, end)</c> in visual order on the baseline; returns its width.</summary>
+    float PlaceLine(in TextSettings s, ITextEngine engine, Paragraph p, int start, int end, float baseline, List<ShapedGlyph> scratch)
+    {
+        int n = end - start;
+        if (n <= 0) return 0;
+        Span<int> visual = n <= 512 ? stackalloc int[n] : new int[n];
+        Span<byte> levels = n <= 512 ? stackalloc byte[n] : new byte[n];
+        p.Bidi.ReorderLine(start, end, visual, levels);
+        Span<int> position = n <= 512 ? stackalloc int[n] : new int[n];
+        for (int k = 0; k < n; k++) position[visual[k] - start] = k;
+
+        // the line's runs (one level, one item), then in visual order: a few, so sorted in place
+        var pieces = m_pieces;
+        pieces.Clear();
+        for (int i = start; i < end;)
+        {
+            int item = p.ItemOf[i - p.Start];
+            byte level = levels[i - start];
+            int j = i + 1;
+            while (j < end && levels[j - start] == level && p.ItemOf[j - p.Start] == item) j++;
+            var piece = new Piece(i, j, level, item, position[i - start]);
+            int at = pieces.Count;
+            while (at > 0 && pieces[at - 1].Key > piece.Key) at--;
+            pieces.Insert(at, piece);
+            i = j;
+        }
+
+        float x = 0;
+        foreach (var piece in pieces)
+        {
+            var item = p.Items[piece.Item];
+            bool rtl = (piece.Level & 1) == 1;
+            // the run's glyphs from the paragraph's shaping, unless the line-end rules turned its direction
+            var glyphs = p.Shaped;
+            int first = item.FirstGlyph, count = item.GlyphCount;
+            if (rtl != ((item.Level & 1) == 1))
             {
-                lastBreak = i;
-                xAtBreak = x;
+                scratch.Clear();
+                engine.Shape(item.Face, s.Text, piece.Start, piece.End - piece.Start, rtl, scratch);
+                (glyphs, first, count) = (scratch, 0, scratch.Count);
+            }
+            for (int gi = first; gi < first + count; gi++)
+            {
+                var g = glyphs[gi];
+                if (g.Cluster < piece.Start || g.Cluster >= piece.End) continue;
+                bool blank = char.IsWhiteSpace(s.Text[g.Cluster]);
+                Glyphs.Add(new TextGlyph(item.Face, g.Glyph, x + g.OffsetX * s.Size, baseline + g.OffsetY * s.Size, g.Advance * s.Size, g.Cluster, rtl, blank));
+                x += g.Advance * s.Size;
             }
         }
-        lines.Add((lineStart, TrimEnd(s.Text, lineStart, to)));
+        return x;
+    }
+
+    readonly record struct Piece(int Start, int End, byte Level, int Item, int Key);
+
+    readonly List<Piece> m_pieces = new();
+
+    /// <summary>Ends a cut line with "…" at its reading end (the left of a right-to-left paragraph).</summary>
+    float AddEllipsis(in TextSettings s, ITextEngine engine, Paragraph p, int end, int first, float baseline, float width, List<ShapedGlyph> scratch)
+    {
+        const string ellipsis = "…";
+        var face = s.Font.Primary is null ? null : s.Font.FaceFor(ellipsis[0]) ?? s.Font.Primary;
+        scratch.Clear();
+        engine.Shape(face, ellipsis, 0, 1, p.Bidi.RightToLeft, scratch);
+        float adv = scratch.Sum(g => g.Advance) * s.Size;
+        float x = width;
+        if (p.Bidi.RightToLeft)
+        {
+            for (int gi = first; gi < Glyphs.Count; gi++) Glyphs[gi] = Glyphs[gi] with { X = Glyphs[gi].X + adv };
+            x = 0;
+        }
+        int at = p.Bidi.RightToLeft ? first : Glyphs.Count;
+        foreach (var g in scratch)
+        {
+            Glyphs.Insert(at++, new TextGlyph(face, g.Glyph, x + g.OffsetX * s.Size, baseline + g.OffsetY * s.Size, g.Advance * s.Size, end, p.Bidi.RightToLeft, false));
+            x += g.Advance * s.Size;
+        }
+        return width + adv;
     }
 
     static int TrimEnd(string text, int start, int end)
     {
-        while (end > start && text[end - 1] == ' ') end--;
+        while (end > start && char.IsWhiteSpace(text[end - 1])) end--;
         return end;
     }
 
     static int SkipSpaces(string text, int i, int to)
     {
-        while (i < to && text[i] == ' ') i++;
+        while (i < to && char.IsWhiteSpace(text[i])) i++;
         return i;
     }
-
-    static bool IsCjk(int cp) => cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x2FFFF;
 }

@@ -1,0 +1,4 @@
+namespace KilnEngine.Desktop;
+
+/// <summary>What the renderer does with one glyph command.</summary>
+public enum GlyphPlacement { None, Box, Drawn }
