@@ -11,7 +11,7 @@ public partial class ScrollRectEx
         try { return MeasuredSize(i); }
         catch (Exception e)
         {
-            ReportCallback(nameof(itemSizeFunc), e);
+            ReportSizeFailure(e);
             return TemplateSize(i);
         }
     }
@@ -27,6 +27,10 @@ public partial class ScrollRectEx
         ReportOnce("size", "[ScrollRectEx]: {0}: item {1} has the size {2}, which is not a positive finite number; its template's size is used.", Name, i, size);
         return TemplateSize(i);
     }
+
+    /// <summary>Once per data update: a size callback that always raises would otherwise log once per row measured.</summary>
+    void ReportSizeFailure(Exception e) =>
+        ReportOnce("sizefunc", "[ScrollRectEx]: {0}: itemSizeFunc failed: {1}; the template's size is used.", Name, e.Message);
 
     Vector2 TemplateSize(int i)
     {
@@ -103,7 +107,7 @@ public partial class ScrollRectEx
             }
             catch (Exception e)
             {
-                ReportCallback(nameof(itemSizeFunc), e);
+                ReportSizeFailure(e);
                 var next = TemplateSize(j);
                 AdvanceCursor(ref cursor, cur, next);
                 SetItemRect(j, new Rect(cursor.x, cursor.y - next.y, next.x, next.y));
