@@ -30,24 +30,22 @@ sealed unsafe class FriBidiParagraph : BidiParagraph
         if (direction is TextDirection.LeftToRight or TextDirection.FirstStrongOrLeftToRight && !MayReadRightToLeft(text.AsSpan(start, length)))
             return new LeftToRight(start, new byte[length]);
         var pointOfUnit = new int[length];
-        var points = new List<uint>(length);
-        var unitOfPoint = new List<int>(length);
+        var cps = new uint[length];
+        var unitOfPoint = new int[length];
+        int n = 0;
         for (int i = 0; i < length; i++)
         {
             int at = start + i;
-            pointOfUnit[i] = points.Count;
+            pointOfUnit[i] = n;
+            unitOfPoint[n] = i;
             if (char.IsHighSurrogate(text[at]) && i + 1 < length && char.IsLowSurrogate(text[at + 1]))
             {
-                unitOfPoint.Add(i);
-                points.Add((uint)char.ConvertToUtf32(text[at], text[at + 1]));
-                pointOfUnit[++i] = points.Count - 1;
+                cps[n++] = (uint)char.ConvertToUtf32(text[at], text[at + 1]);
+                pointOfUnit[++i] = n - 1;
                 continue;
             }
-            unitOfPoint.Add(i);
-            points.Add(text[at]);
+            cps[n++] = text[at];
         }
-        int n = points.Count;
-        var cps = points.ToArray();
         var types = new uint[n];
         var brackets = new uint[n];
         var pointLevels = new sbyte[n];
@@ -73,7 +71,14 @@ sealed unsafe class FriBidiParagraph : BidiParagraph
         int baseLevel = (baseDirection & 1) == 1 ? 1 : 0;
         var levels = new byte[length];
         for (int i = 0; i < length; i++) levels[i] = (byte)pointLevels[pointOfUnit[i]];
-        return new FriBidiParagraph(start, levels, baseLevel, types, pointLevels, pointOfUnit, unitOfPoint.ToArray(), baseDirection);
+        return new FriBidiParagraph(start, levels, baseLevel, types, pointLevels, pointOfUnit, unitOfPoint[..n], baseDirection);
+    }
+
+    bool IsUniform(int first, int count)
+    {
+        for (int i = first; i < first + count; i++)
+            if (m_levels[i] != BaseLevel) return false;
+        return true;
     }
 
     /// <summary>
@@ -103,6 +108,12 @@ sealed unsafe class FriBidiParagraph : BidiParagraph
         if (n <= 0) return;
         int first = m_pointOfUnit[lineStart - Start], last = m_pointOfUnit[lineEnd - 1 - Start];
         int count = last - first + 1;
+        if (IsUniform(first, count))
+        {
+            // all at the paragraph's level, which is all the line-end rules could set: in order, or reversed whole
+            for (int i = 0; i < n; i++) { visual[i] = RightToLeft ? lineEnd - 1 - i : lineStart + i; lineLevels[i] = (byte)BaseLevel; }
+            return;
+        }
         var levels = (sbyte[])m_levels.Clone();
         var map = new int[m_levels.Length];
         for (int i = 0; i < map.Length; i++) map[i] = i;
