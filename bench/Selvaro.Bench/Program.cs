@@ -31,6 +31,7 @@ public static class Program
         ["text-shaping"] = TextStack.TextShapingBenchmark.Run,
         ["world"] = World.WorldDrawBenchmark.Run,
         ["content"] = Content.ContentBenchmark.Run,
+        ["audio"] = Audio.SoundStartBenchmark.Run,
         ["startup"] = Startup.StartupBenchmark.Run,
     };
 

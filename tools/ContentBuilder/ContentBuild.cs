@@ -143,6 +143,8 @@ public static class ContentBuild
         ".kiln" => typeof(SceneDocument).FullName!,
         ".png" => "KilnEngine.Texture2D",
         ".spriteatlas" => "KilnEngine.SpriteAtlas",
+        ".wav" or ".ogg" or ".mp3" => "KilnEngine.AudioClip",
+        ".mat" => "KilnEngine.Material",
         _ => "KilnEngine.TextAsset",
     };
 

@@ -49,10 +49,6 @@ public static class ListsShowcase
         Bubble(chat, "Theirs", left: 8, right: 64, Theirs, UiGallery.Ink);
         Bubble(chat, "Mine", left: 64, right: 8, UiGallery.Gold, DarkInk);
 
-        Label(Box("Keys", root, 30, 654, 1220, 26),
-            "Drag, fling or wheel to scroll · pull the rows down to refresh · End: row 100,000 · Home: back to row 1 · Space: next banner · R: refresh rows",
-            15, UiGallery.Muted);
-
         var script = canvas.AddComponent<ShowcaseScript>();
         script.Key = SCRIPT_KEY;
         script.Root = root.Node;

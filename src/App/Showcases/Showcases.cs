@@ -11,6 +11,7 @@ public static class Showcases
         ["ui-gallery"] = UiGallery.Build,
         ["launcher-views"] = LauncherViewsShowcase.Build,
         ["lists"] = ListsShowcase.Build,
+        ["pages"] = PagesShowcase.Build,
     };
 
     /// <summary>The keys a scene answers to, shown on its key line (Escape, which quits, is on every line).</summary>
@@ -19,6 +20,8 @@ public static class Showcases
         ["world-gallery"] = "Mouse highlight  ·  Space sound  ·  F9 screenshot  ·  C read feed",
         ["ui-gallery"] = "Click, drag, type, wheel  ·  Tab next control",
         ["launcher-views"] = "Space Chinese variant  ·  Click or Enter closes the dialog",
+        ["lists"] = "Drag, fling or wheel  ·  Pull the rows down to refresh  ·  End last row  ·  Home first row  ·  Space next banner  ·  R refresh",
+        ["pages"] = "Drag or Left/Right pages  ·  Click or 1-4 tabs  ·  F next frame  ·  Up/Down music volume",
     };
 
     public static IEnumerable<string> Names => s_scenes.Keys;
