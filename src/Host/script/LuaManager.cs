@@ -286,8 +286,13 @@ public class LuaManager : UGlobalSingleton<LuaManager>
         }
         finally
         {
+            // Called from a script, the environment closes once that script's call has returned.
             m_pLuaEnv.Dispose();
             m_pLuaEnv = null;
+            // Hooks and the dispatcher belong to the closed environment.
+            ClearHooks();
+            m_pDispatcher = null;
+            bInitCompleted = false;
         }
     }
 

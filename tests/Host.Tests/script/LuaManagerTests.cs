@@ -166,6 +166,18 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_script_that_disposes_the_manager_finishes_its_call_and_the_hooks_stop()
+    {
+        m_scripts.Add("Assets/Scripts/Main.txt", """
+            function Update(dt) CS.Common.Utils.LuaManager.Instance:Dispose(); after = true end
+            """).List("Assets/Scripts/Main.txt");
+        var manager = StartScripts();
+        Assert.Null(manager.LuaEnv);
+        for (int i = 0; i < 3; i++) Frame();
+        Assert.DoesNotContain(m_log.Errors, e => e.Contains("disposed"));
+    }
+
+    [Fact]
     public void The_same_error_every_frame_is_logged_five_times_then_counted_each_minute()
     {
         var time = new SteppedTime();
