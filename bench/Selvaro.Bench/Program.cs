@@ -33,6 +33,7 @@ public static class Program
         ["content"] = Content.ContentBenchmark.Run,
         ["audio"] = Audio.SoundStartBenchmark.Run,
         ["startup"] = Startup.StartupBenchmark.Run,
+        ["devloop"] = DevLoop.DevLoopBenchmark.Run,
     };
 
     public static int Main(string[] args)

@@ -237,6 +237,20 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
     }
 
+    /// <summary>Compiles a chunk without running it: null when it compiles, else the compiler's message.</summary>
+    public string? CompileError(ReadOnlySpan<byte> chunk, string chunkName)
+    {
+        var l = State;
+        int top = LuaApi.GetTop(l);
+        try
+        {
+            LoadOrThrow(chunk, chunkName);
+            return null;
+        }
+        catch (LuaException e) { return e.Message; }
+        finally { LuaApi.SetTop(l, top); }
+    }
+
     /// <summary>Compiles a chunk and leaves it on the stack of the main state.</summary>
     void LoadOrThrow(ReadOnlySpan<byte> chunk, string chunkName)
     {

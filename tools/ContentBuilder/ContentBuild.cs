@@ -23,8 +23,9 @@ public static class ContentBuild
     /// <summary>Runs the build; <paramref name="progress"/> hears (step description, fraction 0..1).</summary>
     /// <paramref name="remoteGroups"/> names groups that ship on the CDN only (in addition to those the config marks).
     public static BuildResult Run(string sourceDir, string outDir, ECDsa signingKey, Action<string, double>? progress = null,
-        IReadOnlyCollection<string>? remoteGroups = null, string? channel = null)
+        IReadOnlyCollection<string>? remoteGroups = null, string? channel = null, BundleReuse? reuse = null)
     {
+        reuse?.Rebuilt.Clear();
         progress?.Invoke("Reading sources", 0);
         var config = BuildConfig.Load(sourceDir);
         if (!string.IsNullOrEmpty(channel)) config.PackageVersion["channel"] = channel;
@@ -52,7 +53,8 @@ public static class ContentBuild
         foreach (var group in groups)
         {
             progress?.Invoke($"Bundle {group.Key}", 0.1 + 0.7 * step++ / Math.Max(1, groups.Count));
-            var bytes = BundleWriter.Write(group.Select(k => new KeyValuePair<string, byte[]>(k, files[k])));
+            var entries = group.Select(k => new KeyValuePair<string, byte[]>(k, files[k])).ToList();
+            var bytes = reuse?.Write(group.Key, entries) ?? BundleWriter.Write(entries);
             var hash = Convert.ToHexStringLower(MD5.HashData(bytes));
             var bundle = new BuiltBundle(group.Key + ".bundle", $"{group.Key}_{hash}.bundle", hash, Crc32.HashToUInt32(bytes),
                 Convert.ToHexStringLower(SHA256.HashData(bytes)), bytes.Length, group.ToList());

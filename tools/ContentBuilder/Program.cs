@@ -10,18 +10,29 @@ var channel = new Option<string?>("--channel") { Description = "The package's ch
 var build = new Command("build", "Build the source tree into <out>/package (aa/ and the plain bundles) and <out>/cdn.") { source, output, keyFile, remote, channel };
 build.SetAction(parse => BuildCommand.Run(parse.GetValue(source)!, parse.GetValue(output)!, parse.GetValue(keyFile),
     parse.GetValue(remote)?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? [], parse.GetValue(channel)));
-var root = new RootCommand("Selvaro content builder") { build };
+var watch = new Command("watch", "Build, then rebuild after every change under the source tree until stopped (development: a running game takes each build).") { source, output, keyFile, remote, channel };
+watch.SetAction(parse => BuildCommand.Watch(parse.GetValue(source)!, parse.GetValue(output)!, parse.GetValue(keyFile),
+    parse.GetValue(remote)?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? [], parse.GetValue(channel)));
+var root = new RootCommand("Selvaro content builder") { build, watch };
 return root.Parse(args).Invoke();
 
 /// <summary>The "build" command: runs the build with a progress bar on a terminal and one clear line per failure.</summary>
 static class BuildCommand
 {
+    public static int Watch(DirectoryInfo source, DirectoryInfo output, FileInfo? keyFile, string[] remoteGroups, string? channel)
+    {
+        using var key = SigningKey.LoadOrCreate(KeyPath(source, keyFile), note => Console.WriteLine(note));
+        return WatchCommand.Run(source, output, key, remoteGroups, channel);
+    }
+
+    static string KeyPath(DirectoryInfo source, FileInfo? keyFile) =>
+        Path.GetFullPath(keyFile?.FullName ?? Path.Combine(source.FullName, "..", ".keys", SigningKey.DefaultFileName));
+
     public static int Run(DirectoryInfo source, DirectoryInfo output, FileInfo? keyFile, string[] remoteGroups, string? channel)
     {
         try
         {
-            var keyPath = keyFile?.FullName ?? Path.Combine(source.FullName, "..", ".keys", SigningKey.DefaultFileName);
-            using var key = SigningKey.LoadOrCreate(Path.GetFullPath(keyPath), note => AnsiConsole.MarkupLine("[yellow]{0}[/]", Markup.Escape(note)));
+            using var key = SigningKey.LoadOrCreate(KeyPath(source, keyFile), note => AnsiConsole.MarkupLine("[yellow]{0}[/]", Markup.Escape(note)));
             BuildResult? result = null;
             if (AnsiConsole.Profile.Capabilities.Interactive)
                 AnsiConsole.Progress().Start(ctx =>
