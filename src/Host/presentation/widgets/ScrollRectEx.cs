@@ -49,8 +49,8 @@ public partial class ScrollRectEx : ScrollView
     public Action<PointerEventData>? OnEndDragFunc;
 
     int m_dataCount;
-    ScrollItem[] managedItems = [];
-    int m_recordCount; // records only grow: at least the data count
+    [NonCloned] ScrollItem[] managedItems = []; // records only grow: at least the data count
+    [NonCloned] int m_recordCount;
     readonly Dictionary<string, ScrollItemPool<Node>> m_dictPools = new(StringComparer.Ordinal);
     readonly Dictionary<string, Node> m_dictTemplates = new(StringComparer.Ordinal);
     readonly Dictionary<string, Vector2> m_dictSizes = new(StringComparer.Ordinal);
