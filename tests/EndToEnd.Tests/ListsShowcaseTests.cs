@@ -38,14 +38,14 @@ public sealed class ListsShowcaseTests : IDisposable
         float.Parse(Regex.Match(line, name + @" (-?[0-9.]+)").Groups[1].Value, CultureInfo.InvariantCulture);
 
     /// <summary>
-    /// A drag paced like a hand, a move every 25 ms, released at the last move: the list measures its speed once per
-    /// frame while dragged, so a drag that starts and ends within one frame would leave it no speed to fling with.
+    /// A drag paced like a hand, a move every 40 ms, released at the last move: the list measures its speed once per
+    /// frame while dragged, so a drag that starts and ends within one (slow) frame would leave it no speed to fling with.
     /// </summary>
-    static void Swipe(VirtualDisplay display, int x0, int y0, int x1, int y1, int steps = 10)
+    static void Swipe(VirtualDisplay display, int x0, int y0, int x1, int y1, int steps = 16)
     {
         var args = new List<string> { "mousemove", "--sync", x0.ToString(), y0.ToString(), "mousedown", "1" };
         for (int i = 1; i <= steps; i++)
-            args.AddRange(["sleep", "0.025", "mousemove", "--sync", (x0 + (x1 - x0) * i / steps).ToString(), (y0 + (y1 - y0) * i / steps).ToString()]);
+            args.AddRange(["sleep", "0.04", "mousemove", "--sync", (x0 + (x1 - x0) * i / steps).ToString(), (y0 + (y1 - y0) * i / steps).ToString()]);
         args.AddRange(["mouseup", "1"]);
         display.Xdotool([.. args]);
     }
