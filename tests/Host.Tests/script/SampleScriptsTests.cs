@@ -21,6 +21,8 @@ public sealed class SampleScriptsTests(BuiltPackage package) : IClassFixture<Bui
         Assert.Contains("preload lua file 16 successed, 0 failed!", messages);
         Assert.Contains("Main Awake", messages);
         Assert.Contains("Main Init hello from Game.Util, Login", messages);
+        // the game's start-up loads (sounds, message schema, login screen) finish inside this test
+        HostContent.FramesUntil(() => log.Entries.Any(e => e.Message == "Login screen shown"));
 
         ScriptEvents.Dispatch("FS_CMD_PLAY_SFX", "click");
         Assert.Contains("Main event FS_CMD_PLAY_SFX", log.Entries.Select(e => e.Message));
