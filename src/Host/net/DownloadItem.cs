@@ -144,7 +144,9 @@ public class DownloadItem : IJsonOnDeserialized
         DeleteStaleParts(target);
         var url = GetDownloadUrl(m_Key);
         Log.Info("DownloadFile " + url + " -> " + target);
-        HTTPManager.Instance.DownloadFile(url, target, request => OnAttemptCompleted(request, target, cb), OnDownLooadProgress, TimeoutSeconds());
+        // A hashed version continues where an interrupted attempt (or run) stopped; its checksum is checked at the end.
+        if (m_Hash.Length > 0) HTTPManager.Instance.DownloadFileResumable(url, target, request => OnAttemptCompleted(request, target, cb), OnDownLooadProgress, TimeoutSeconds());
+        else HTTPManager.Instance.DownloadFile(url, target, request => OnAttemptCompleted(request, target, cb), OnDownLooadProgress, TimeoutSeconds());
     }
 
     /// <summary>Whole seconds from the expected size: none when unknown, else at the assumed speed within 20..120.</summary>
@@ -186,6 +188,8 @@ public class DownloadItem : IJsonOnDeserialized
     {
         // A data processing error means the file could not be written: that is no success either.
         m_IsDone = request.IsDone && request.Result == WebRequestResult.Success;
+        if (request.DownloadHandler is ResumableFileDownloadHandler { ResumedFrom: > 0 } resumed)
+            Log.Info("Download of '{0}' continued from byte {1}", GetDownloadUrl(m_Key), resumed.ResumedFrom);
         if (m_IsDone && m_Hash.Length > 0 && m_Crc != 0 && !FileChecksum.Matches(target, m_Crc))
         {
             Log.Error("Failed to download '{0}': the file's checksum is not the expected {1}.", GetDownloadUrl(m_Key), m_Crc);

@@ -59,9 +59,9 @@ public static class CatalogStore
 
     static bool Replace(string temp, string cachePath, string hashPath, string remoteHash)
     {
-        // The content being replaced stays playable: when it is complete, its pair is kept for an offline start (its
-        // bundles stay cached until newer versions push them out).
-        if (Game.OfflineStart.CompleteCache(cachePath, hashPath, quiet: true) is not null)
+        // The content being replaced stays playable: when it is complete (and not known to fail), its pair is kept for an
+        // offline start or a crash-loop fall-back; its bundles stay cached until newer versions push them out.
+        if (Game.OfflineStart.CompleteCache(cachePath, hashPath, quiet: true) is long current && !Game.CrashLoopGuard.IsBad(current))
         {
             FileHelper.SafeCopyFile(cachePath, PreviousOf(cachePath));
             FileHelper.SafeCopyFile(hashPath, PreviousOf(hashPath));

@@ -15,7 +15,8 @@ namespace Game;
 public static class CrashLoopGuard
 {
     public const int FAILED_STARTS = 2;
-    const string FILE_NAME = "start-record.json";
+    // Not ".json": the cache check takes every top-level ".json" of the folder for a catalog.
+    const string FILE_NAME = "start-record.txt";
 
     sealed class StartRecord
     {

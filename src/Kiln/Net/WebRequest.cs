@@ -171,6 +171,18 @@ public sealed class WebRequest : AsyncOperation, IDisposable
 
     public static WebRequest Head(string url) => new(url, "HEAD", new BufferDownloadHandler());
 
+    /// <summary>
+    /// GET whose body streams into <paramref name="path"/> and that continues a transfer to the same path which broke off
+    /// earlier, when the server still serves the same bytes (see <see cref="ResumableFileDownloadHandler"/>).
+    /// </summary>
+    public static WebRequest DownloadResumable(string url, string path)
+    {
+        var handler = new ResumableFileDownloadHandler(path);
+        var request = new WebRequest(url, "GET", handler);
+        foreach (var (name, value) in handler.ResumeHeaders()) request.SetRequestHeader(name, value);
+        return request;
+    }
+
     /// <summary>GET whose body streams into <paramref name="path"/> (see <see cref="FileDownloadHandler"/>).</summary>
     public static WebRequest Download(string url, string path) => new(url, "GET", new FileDownloadHandler(path));
 
@@ -206,9 +218,14 @@ public sealed class WebRequest : AsyncOperation, IDisposable
             Volatile.Write(ref m_lastByteTicks, Environment.TickCount64);
             PublishResponse(response);
             var code = (int)response.StatusCode;
+            if (handler is not null)
+            {
+                try { handler.Respond(code, ResponseHeaders!); }
+                catch (Exception e) { (result, error) = HandlerFailed(e); }
+            }
             bool protocolError = code >= 400;
             bool hasBody = message.Method != HttpMethod.Head;
-            if (handler is not null && hasBody && (!protocolError || handler.TakesErrorBody))
+            if (result == WebRequestResult.InProgress && handler is not null && hasBody && (!protocolError || handler.TakesErrorBody))
             {
                 received = true;
                 (result, error) = await ReceiveAsync(response, handler, finish: !protocolError, ct).ConfigureAwait(false);

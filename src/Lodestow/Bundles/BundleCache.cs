@@ -48,6 +48,14 @@ public static class BundleCache
         }
     }
 
+    /// <summary>Where a download of one version lands before it is checked; the same for every attempt of that version.</summary>
+    public static string DownloadPathFor(string bundleName, string hash)
+    {
+        var path = PathOf(bundleName, hash) ?? throw new ContentException($"Failed to cache bundle '{bundleName}': the name or hash is not a plain name.");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        return path + ".download";
+    }
+
     /// <summary>A temporary file beside the cache entry, on the same volume so the final rename is atomic.</summary>
     public static string TempPathFor(string bundleName, string hash)
     {
