@@ -30,7 +30,9 @@ public static class Program
         ["text-shaping"] = TextStack.TextShapingBenchmark.Run,
         ["world"] = World.WorldDrawBenchmark.Run,
         ["content"] = Content.ContentBenchmark.Run,
+        ["audio"] = Audio.SoundStartBenchmark.Run,
         ["startup"] = Startup.StartupBenchmark.Run,
+        ["devloop"] = DevLoop.DevLoopBenchmark.Run,
     };
 
     public static int Main(string[] args)

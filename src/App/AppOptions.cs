@@ -27,6 +27,9 @@ public sealed record AppOptions
     /// <summary>Log entries below this level are dropped; debug adds the test hooks (e.g. dialog button positions).</summary>
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
 
+    /// <summary>Development: take every new content build while running (see <c>DevContentReload</c>).</summary>
+    public bool Dev { get; init; }
+
     /// <summary>"--help" or "-h": print <see cref="Help"/> and exit 0.</summary>
     public bool ShowHelp { get; init; }
 
@@ -50,6 +53,8 @@ public sealed record AppOptions
             }),
         new("--scene", "NAME", "open a showcase scene instead of the game",
             (o, v) => Showcases.Names.Contains(v) ? o with { Scene = v } : null),
+        new("--dev", null, "development: take every new content build while running (./run --dev also rebuilds game/ on save)",
+            (o, _) => o with { Dev = true }),
         new("--log-level", "debug|info", "debug also logs the test hooks that end-to-end tests read",
             (o, v) => v switch { "debug" => o with { LogLevel = LogLevel.Debug }, "info" => o with { LogLevel = LogLevel.Info }, _ => null }),
         new("--quit-after-line", "TEXT", "quit after the first frame drawn once a log line containing TEXT appeared (start-up measurements)",

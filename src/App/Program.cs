@@ -35,6 +35,7 @@ public static class Program
         DiagnosticsOverlay.Install();
         // a development tool only: a player build has no console
         if (Game.GameDefine.VersionInfo.IsDebug) ScriptConsole.Install();
+        if (options.Dev) Game.DevContentReload.Install();
         if (!options.Headless) return DesktopHost.Run(options, mark);
         mark?.Arm();
         if (options.Scene is null) FirstScene.Open();

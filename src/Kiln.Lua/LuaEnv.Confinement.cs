@@ -35,7 +35,7 @@ public sealed unsafe partial class LuaEnv
     /// </summary>
     public void ConfineStandardLibraries()
     {
-        var l = State;
+        using var call = Enter(out var l);
         m_confined = true;
         int top = LuaApi.GetTop(l);
         try

@@ -112,32 +112,66 @@ public sealed unsafe partial class LuaEnv
         return LuaApi.Ref(l, LuaApi.RegistryIndex);
     }
 
-    /// <summary>Whether the value at idx converts to <paramref name="type"/> (overload choice; allocates nothing).</summary>
-    internal bool CanConvert(IntPtr l, int idx, Type type)
+    /// <summary>Whether the value at idx converts to <paramref name="type"/> exactly (allocates nothing).</summary>
+    internal bool CanConvert(IntPtr l, int idx, Type type) => ConversionCost(l, idx, type) >= 0;
+
+    // Costs of a conversion, for overload ranking: the lower the closer. Anything goes to object, last.
+    const int ObjectCost = 100;
+
+    /// <summary>
+    /// How closely the value at idx fits <paramref name="type"/>, -1 when it does not convert (exactly: no float to an
+    /// integer type unless integral, no integer outside the type's range). A Lua integer fits the narrowest integer
+    /// type that holds it best, then wider ones, then double and float; a Lua float fits double, then float.
+    /// </summary>
+    internal int ConversionCost(IntPtr l, int idx, Type type)
     {
         int t = LuaApi.Type(l, idx);
-        if (type == typeof(object)) return true;
-        if (t is LuaApi.TNil or LuaApi.TNone) return !type.IsValueType || Nullable.GetUnderlyingType(type) is not null;
+        if (type == typeof(object)) return IsForeign(l, idx, t) ? -1 : ObjectCost;
+        if (t is LuaApi.TNil or LuaApi.TNone) return !type.IsValueType || Nullable.GetUnderlyingType(type) is not null ? 1 : -1;
         type = Nullable.GetUnderlyingType(type) ?? type;
-        return t switch
+        switch (t)
         {
-            LuaApi.TNumber => type.IsPrimitive && type != typeof(bool) && type != typeof(IntPtr)
-                && (!InvokerCompiler.IsInteger(type) && type != typeof(ulong) || LuaApi.IsInteger(l, idx) || IsIntegral(l, idx))
-                || type.IsEnum || type == typeof(decimal),
-            LuaApi.TString => type == typeof(string) || type == typeof(byte[]) || type.IsEnum,
-            LuaApi.TBoolean => type == typeof(bool),
-            LuaApi.TFunction => typeof(Delegate).IsAssignableFrom(type) || type == typeof(LuaFunction),
-            LuaApi.TTable => type == typeof(LuaTable) || type.IsInterface && !IsClassTable(l, idx),
-            LuaApi.TUserdata => ToHostObject(l, idx) is { } o && type.IsInstanceOfType(o),
-            _ => false,
-        };
+            case LuaApi.TNumber:
+                if (LuaMarshal.IntegerRange(type) is var (min, max))
+                {
+                    long n;
+                    int isnum;
+                    unsafe { n = LuaApi.ToIntegerX(l, idx, &isnum); }
+                    if (isnum == 0 || n < min || n > max) return -1;
+                    return (LuaApi.IsInteger(l, idx) ? 0 : 20) + LuaMarshal.IntegerRank(type);
+                }
+                bool isInt = LuaApi.IsInteger(l, idx);
+                if (type == typeof(double)) return isInt ? 10 : 1;
+                if (type == typeof(float)) return LuaMarshal.FitsSingle(LuaApi.ToNumberX(l, idx, null)) ? (isInt ? 11 : 2) : -1;
+                if (type == typeof(decimal)) return 12;
+                if (type.IsEnum) return 13;
+                return type == typeof(string) ? 30 : -1;
+            case LuaApi.TString:
+                if (type == typeof(string)) return 0;
+                if (type == typeof(char)) return LuaMarshal.SingleChar(l, idx) is not null ? 1 : -1;
+                if (type == typeof(byte[])) return 2;
+                return type.IsEnum && Enum.TryParse(type, LuaApi.ToString(l, idx), false, out _) ? 3 : -1;
+            case LuaApi.TBoolean: return type == typeof(bool) ? 0 : -1;
+            case LuaApi.TFunction: return type == typeof(LuaFunction) ? 0 : typeof(Delegate).IsAssignableFrom(type) ? 1 : -1;
+            case LuaApi.TTable:
+                if (type == typeof(LuaTable)) return 0;
+                if (type == typeof(Type)) return IsClassTable(l, idx) ? 0 : -1;
+                return type.IsInterface && !IsClassTable(l, idx) ? 1 : -1;
+            case LuaApi.TUserdata:
+                var o = ToHostObject(l, idx);
+                return o is null || !type.IsInstanceOfType(o) ? -1 : o.GetType() == type ? 0 : 1;
+            default: return -1;
+        }
     }
 
-    static bool IsIntegral(IntPtr l, int idx)
+    /// <summary>A Lua value with no host form (another library's userdata, a coroutine): refused where an object is expected.</summary>
+    bool IsForeign(IntPtr l, int idx, int t) => t switch
     {
-        double d = LuaApi.ToNumberX(l, idx, null);
-        return Math.Floor(d) == d && !double.IsInfinity(d);
-    }
+        LuaApi.TUserdata => ToHostObject(l, idx) is null,
+        LuaApi.TLightUserdata => LuaApi.ToUserdata(l, idx) != IntPtr.Zero,
+        LuaApi.TThread => true,
+        _ => false,
+    };
 
     /// <summary>The value at idx converted to <paramref name="type"/>, when it converts.</summary>
     internal bool TryConvert(IntPtr l, int idx, Type type, out object? value)
@@ -146,6 +180,7 @@ public sealed unsafe partial class LuaEnv
         int t = LuaApi.Type(l, idx);
         if (type == typeof(object))
         {
+            if (IsForeign(l, idx, t)) return false;
             value = ToAny(l, idx);
             return true;
         }
@@ -161,13 +196,17 @@ public sealed unsafe partial class LuaEnv
                 value = LuaApi.ToString(l, idx);
                 return true;
             case LuaApi.TNumber when CanConvert(l, idx, type):
-                value = LuaApi.IsInteger(l, idx) && InvokerCompiler.IsInteger(type)
-                    ? Convert.ChangeType(LuaApi.ToIntegerX(l, idx, null), type, inv)
+                value = LuaMarshal.IntegerRange(type) is not null
+                    ? Convert.ChangeType(LuaApi.ToIntegerX(l, idx, null), type == typeof(char) ? typeof(ushort) : type, inv)
                     : Convert.ChangeType(LuaApi.ToNumberX(l, idx, null), type, inv);
+                if (type == typeof(char)) value = (char)(ushort)value!;
                 return true;
             case LuaApi.TString when type == typeof(string):
                 value = LuaApi.ToString(l, idx);
                 return true;
+            case LuaApi.TString when type == typeof(char):
+                value = LuaMarshal.SingleChar(l, idx);
+                return value is not null;
             case LuaApi.TString when type == typeof(byte[]):
                 value = LuaApi.ToBytes(l, idx);
                 return true;
@@ -185,6 +224,9 @@ public sealed unsafe partial class LuaEnv
             case LuaApi.TTable when type == typeof(LuaTable):
                 value = new LuaTable(this, RefValue(l, idx));
                 return true;
+            case LuaApi.TTable when type == typeof(Type):
+                value = ClassOf(l, idx)?.Type;
+                return value is not null;
             case LuaApi.TTable when type.IsInterface && !IsClassTable(l, idx):
                 value = LuaTableProxy.Create(type, new LuaTable(this, RefValue(l, idx)));
                 return true;
@@ -218,6 +260,8 @@ public sealed unsafe partial class LuaEnv
         }
         PushIds(l, members.InstanceSetters);
         LuaApi.PushString(l, binding.Name);
+        PushIdOrNil(l, members.IndexGetter);
+        PushIdOrNil(l, members.IndexSetter);
         LuaApi.PushAccessors(l);
         LuaApi.RawSetField(l, mt, "__newindex");
         LuaApi.RawSetField(l, mt, "__index");
@@ -266,6 +310,12 @@ public sealed unsafe partial class LuaEnv
         System.Runtime.InteropServices.NativeMemory.Free(m_metatablePtrs);
         m_metatablePtrs = null;
         m_metatableCount = 0;
+    }
+
+    static void PushIdOrNil(IntPtr l, int id)
+    {
+        if (id >= 0) LuaApi.PushInteger(l, id);
+        else LuaApi.PushNil(l);
     }
 
     static void PushIds(IntPtr l, Dictionary<string, int> functions)

@@ -23,6 +23,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     static readonly int s_nestedId = LuaFunctionTable.Add(static (env, l) => env.ResolveNested(l));
     static readonly int s_noCtorId = LuaFunctionTable.Add(static (env, l) => env.NoConstructor(l));
     static readonly int s_searcherId = LuaFunctionTable.Add(static (env, l) => env.SearchLoaders(l));
+    static readonly int s_typeofId = LuaFunctionTable.Add(static (env, l) => env.TypeOf(l));
 
     readonly int m_index;
     IntPtr m_l;
@@ -58,6 +59,30 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     public bool IsDisposed => m_l == IntPtr.Zero;
 
+    // Host calls into this state in progress; a Dispose during one only marks the state closing, and the outermost
+    // call closes it when it returns (closing under a running call would free the stack it returns into).
+    int m_depth;
+    bool m_closing;
+
+    /// <summary>Starts a host call into the state: refused with a script error once the state is disposed or closing.</summary>
+    internal CallScope Enter(out IntPtr l)
+    {
+        if (m_l == IntPtr.Zero || m_closing) throw Disposed();
+        l = m_l;
+        m_depth++;
+        return new CallScope(this);
+    }
+
+    internal readonly struct CallScope(LuaEnv env) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (--env.m_depth == 0 && env.m_closing) env.Close();
+        }
+    }
+
+    static LuaException Disposed() => new("Failed to call the script environment: it was disposed.");
+
     /// <summary>The global table.</summary>
     public LuaTable Global { get; }
 
@@ -70,7 +95,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Host objects currently held by script userdata.</summary>
     public int HeldObjectCount => m_objects.Count;
 
-    internal Dictionary<(object?, EventInfo, IntPtr), Delegate> EventHandlers { get; } = [];
+    internal EventHandlerTable EventHandlers { get; } = new();
 
     internal static LuaEnv FromState(IntPtr l)
     {
@@ -112,6 +137,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
         LuaApi.PushGlobals(l);
         PushNamespace(l, "");
         LuaApi.RawSetField(l, -2, "CS");
+        LuaFunctionTable.Push(l, s_typeofId);
+        LuaApi.RawSetField(l, -2, "typeof");
         LuaApi.Pop(l, 1);
 
         // A host loader runs right after package.preload, before the file system paths.
@@ -196,7 +223,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     public object?[] DoBytes(ReadOnlySpan<byte> chunk, string chunkName = "chunk")
     {
-        var l = State;
+        using var call = Enter(out var l);
         int top = LuaApi.GetTop(l);
         try
         {
@@ -208,6 +235,20 @@ public sealed unsafe partial class LuaEnv : IDisposable
         {
             LuaApi.SetTop(l, top);
         }
+    }
+
+    /// <summary>Compiles a chunk without running it: null when it compiles, else the compiler's message.</summary>
+    public string? CompileError(ReadOnlySpan<byte> chunk, string chunkName)
+    {
+        var l = State;
+        int top = LuaApi.GetTop(l);
+        try
+        {
+            LoadOrThrow(chunk, chunkName);
+            return null;
+        }
+        catch (LuaException e) { return e.Message; }
+        finally { LuaApi.SetTop(l, top); }
     }
 
     /// <summary>Compiles a chunk and leaves it on the stack of the main state.</summary>
@@ -243,20 +284,22 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
         if (status == LuaApi.Ok) return;
         string message, trace = "";
+        object? value = null;
         if (LuaApi.Type(l, -1) == LuaApi.TTable)
         {
             LuaApi.RawGetI(l, -1, 1);
             message = LuaApi.ToString(l, -1) ?? "error";
             LuaApi.RawGetI(l, -2, 2);
             trace = (LuaApi.ToString(l, -1) ?? "").TrimStart('\n');
-            LuaApi.Pop(l, 3);
+            if (LuaApi.RawGetI(l, -3, 3) is not (LuaApi.TString or LuaApi.TNil)) value = ToAny(l, -1);
+            LuaApi.Pop(l, 4);
         }
         else
         {
             message = LuaApi.ToString(l, -1) ?? $"error object is a {LuaApi.TypeName(LuaApi.Type(l, -1))} value";
             LuaApi.Pop(l, 1);
         }
-        throw new LuaException(message, trace);
+        throw new LuaException(message, trace) { FromScript = true, Value = value };
     }
 
     /// <summary>Makes room for <paramref name="n"/> more values (plus the binding's own few) or fails loudly.</summary>
@@ -287,7 +330,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Periodic clean-up: releases references that host code dropped, and runs a step of the collector.</summary>
     public void Tick()
     {
-        if (IsDisposed) return;
+        if (IsDisposed || m_closing) return;
         while (m_released.TryDequeue(out var r)) LuaApi.Unref(m_l, LuaApi.RegistryIndex, r);
         LuaApi.Gc(m_l, 5 /* LUA_GCSTEP */, 0);
     }
@@ -307,17 +350,42 @@ public sealed unsafe partial class LuaEnv : IDisposable
         if (!IsDisposed) m_released.Enqueue(reference);
     }
 
+    /// <summary>
+    /// Closes the state. Called while a host call into it runs (a script that disposes its own environment), it is
+    /// deferred until the outermost call returns; from then on every call into the state raises a script error.
+    /// </summary>
     public void Dispose()
     {
         if (m_l == IntPtr.Zero) return;
+        if (m_depth > 0)
+        {
+            m_closing = true;
+            return;
+        }
+        Close();
+    }
+
+    void Close()
+    {
         var l = m_l;
+        m_l = IntPtr.Zero; // first, so that a finaliser run by the close cannot close again
         LuaApi.Close(l);
-        m_l = IntPtr.Zero;
         FreeNative();
         m_objects.Clear();
         EventHandlers.Clear();
         m_released.Clear();
         lock (s_gate) s_envs[m_index] = null;
+    }
+
+    /// <summary>
+    /// <c>typeof(CS.X)</c>: a host type as scripts pass it where a <see cref="Type"/> is expected, which is its class
+    /// table (a class table converts to its type wherever one is expected; types come back as class tables).
+    /// </summary>
+    int TypeOf(IntPtr l)
+    {
+        if (ClassOf(l, 1) is null) throw new LuaException($"typeof expects a class table such as CS.System.Int32, got {LuaMarshal.Describe(l, 1)}");
+        LuaApi.SetTop(l, 1);
+        return 1;
     }
 
     int SearchLoaders(IntPtr l)

@@ -10,7 +10,7 @@ public sealed class LuaFunction : LuaReference
     /// <summary>Calls the function and returns all its results.</summary>
     public object?[] Call(params object?[] args)
     {
-        var l = Env.State;
+        using var call = Env.Enter(out var l);
         int top = LuaApi.GetTop(l);
         try
         {
@@ -26,7 +26,7 @@ public sealed class LuaFunction : LuaReference
     /// <summary>Calls the function and converts its first result to <paramref name="returnType"/> (null: no result).</summary>
     public object? Invoke(Type? returnType, object?[] args)
     {
-        var l = Env.State;
+        using var call = Env.Enter(out var l);
         int top = LuaApi.GetTop(l);
         try
         {

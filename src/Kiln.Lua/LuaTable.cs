@@ -10,7 +10,7 @@ public sealed class LuaTable : LuaReference
     /// <summary>The field converted to <typeparamref name="T"/>; default when absent or not convertible.</summary>
     public T? Get<T>(string key)
     {
-        var l = Env.State;
+        using var call = Env.Enter(out var l);
         int top = LuaApi.GetTop(l);
         try
         {
@@ -33,7 +33,7 @@ public sealed class LuaTable : LuaReference
 
     public void Set(string key, object? value)
     {
-        var l = Env.State;
+        using var call = Env.Enter(out var l);
         int top = LuaApi.GetTop(l);
         try
         {
@@ -50,7 +50,7 @@ public sealed class LuaTable : LuaReference
     /// <summary>The element at an integer key, converted to <typeparamref name="T"/>; default when absent or not convertible.</summary>
     public T? Get<T>(long index)
     {
-        var l = Env.State;
+        using var call = Env.Enter(out var l);
         int top = LuaApi.GetTop(l);
         try
         {
@@ -67,7 +67,7 @@ public sealed class LuaTable : LuaReference
 
     public void Set(long index, object? value)
     {
-        var l = Env.State;
+        using var call = Env.Enter(out var l);
         int top = LuaApi.GetTop(l);
         Push(l);
         Env.PushAny(l, value);
@@ -80,7 +80,7 @@ public sealed class LuaTable : LuaReference
     {
         get
         {
-            var l = Env.State;
+            using var call = Env.Enter(out var l);
             Push(l);
             var n = LuaApi.RawLen(l, -1);
             LuaApi.Pop(l, 1);

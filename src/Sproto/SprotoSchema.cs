@@ -36,16 +36,21 @@ public sealed class SprotoSchema
                     if ((uint)index >= (uint)schema.Types.Count) throw new FormatException($"field {field.Name} names type #{index}, which does not exist");
                     field.Struct = schema.Types[index];
                 }
-                schema.Types[i].Fields.Add(field);
+                var fields = schema.Types[i].Fields;
+                // As the reference format requires: tags strictly ascending, so none repeats or hides another.
+                if (fields.Count > 0 && field.Tag <= fields[^1].Tag)
+                    throw new FormatException($"type {schema.Types[i].Name}: field tag {field.Tag} ({field.Name}) does not follow {fields[^1].Tag} ({fields[^1].Name}); tags must be ascending and unique");
+                fields.Add(field);
             }
-            schema.Types[i].Fields.Sort((a, b) => a.Tag.CompareTo(b.Tag));
         }
         foreach (var p in schema.Protocols)
         {
             p.Request = TypeAt(schema, p.RequestIndex, p.Name);
             p.Response = TypeAt(schema, p.ResponseIndex, p.Name);
         }
-        schema.Protocols.Sort((a, b) => a.Tag.CompareTo(b.Tag));
+        for (int i = 1; i < schema.Protocols.Count; i++)
+            if (schema.Protocols[i].Tag <= schema.Protocols[i - 1].Tag)
+                throw new FormatException($"protocol tag {schema.Protocols[i].Tag} ({schema.Protocols[i].Name}) does not follow {schema.Protocols[i - 1].Tag}; tags must be ascending and unique");
         return schema;
     }
 

@@ -24,13 +24,16 @@ public sealed class DiagnosticsOverlayTests : IDisposable
     [Fact]
     public void Shown_it_counts_what_the_engine_holds_and_hidden_it_turns_the_frame_profile_off()
     {
+        var keys = new ScriptedInput();
+        Input.Backend = keys;
         var overlay = DiagnosticsOverlay.Install();
         Frames(1);
         Assert.False(FrameProfile.Enabled);
         Assert.Null(overlay.Shown);
 
-        overlay.SetVisible(true);
+        keys.Tap(KeyCode.F3);
         Frames(3);
+        Assert.True(overlay.Visible);
         var before = overlay.Shown!;
         for (int i = 0; i < 10; i++) new Node("Probe" + i).AddComponent<CanvasGroup>();
         RenderStats.Add(7);

@@ -26,8 +26,9 @@ public static class ContentBuild
     /// in <paramref name="outDir"/> is kept when nothing changed and raised by one otherwise (1 for a first build).
     /// <paramref name="rollback"/> marks a deliberate publish of older content, which clients then accept.
     public static BuildResult Run(string sourceDir, string outDir, ECDsa signingKey, Action<string, double>? progress = null,
-        IReadOnlyCollection<string>? remoteGroups = null, string? channel = null, long? contentVersion = null, bool rollback = false)
+        IReadOnlyCollection<string>? remoteGroups = null, string? channel = null, BundleReuse? reuse = null, long? contentVersion = null, bool rollback = false)
     {
+        reuse?.Rebuilt.Clear();
         progress?.Invoke("Reading sources", 0);
         var config = BuildConfig.Load(sourceDir);
         if (!string.IsNullOrEmpty(channel)) config.PackageVersion["channel"] = channel;
@@ -55,7 +56,8 @@ public static class ContentBuild
         foreach (var group in groups)
         {
             progress?.Invoke($"Bundle {group.Key}", 0.1 + 0.7 * step++ / Math.Max(1, groups.Count));
-            var bytes = BundleWriter.Write(group.Select(k => new KeyValuePair<string, byte[]>(k, files[k])));
+            var entries = group.Select(k => new KeyValuePair<string, byte[]>(k, files[k])).ToList();
+            var bytes = reuse?.Write(group.Key, entries) ?? BundleWriter.Write(entries);
             var hash = Convert.ToHexStringLower(MD5.HashData(bytes));
             var bundle = new BuiltBundle(group.Key + ".bundle", $"{group.Key}_{hash}.bundle", hash, Crc32.HashToUInt32(bytes),
                 Convert.ToHexStringLower(SHA256.HashData(bytes)), bytes.Length, group.ToList());
@@ -153,6 +155,8 @@ public static class ContentBuild
         ".kiln" => typeof(SceneDocument).FullName!,
         ".png" => "KilnEngine.Texture2D",
         ".spriteatlas" => "KilnEngine.SpriteAtlas",
+        ".wav" or ".ogg" or ".mp3" => "KilnEngine.AudioClip",
+        ".mat" => "KilnEngine.Material",
         _ => "KilnEngine.TextAsset",
     };
 

@@ -13,27 +13,38 @@ var build = new Command("build", "Build the source tree into <out>/package (aa/ 
 build.SetAction(parse => BuildCommand.Run(parse.GetValue(source)!, parse.GetValue(output)!, parse.GetValue(keyFile),
     parse.GetValue(remote)?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? [], parse.GetValue(channel),
     parse.GetValue(contentVersion), parse.GetValue(rollback)));
-var root = new RootCommand("Selvaro content builder") { build };
+var watch = new Command("watch", "Build, then rebuild after every change under the source tree until stopped (development: a running game takes each build).") { source, output, keyFile, remote, channel };
+watch.SetAction(parse => BuildCommand.Watch(parse.GetValue(source)!, parse.GetValue(output)!, parse.GetValue(keyFile),
+    parse.GetValue(remote)?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? [], parse.GetValue(channel)));
+var root = new RootCommand("Selvaro content builder") { build, watch };
 return root.Parse(args).Invoke();
 
 /// <summary>The "build" command: runs the build with a progress bar on a terminal and one clear line per failure.</summary>
 static class BuildCommand
 {
+    public static int Watch(DirectoryInfo source, DirectoryInfo output, FileInfo? keyFile, string[] remoteGroups, string? channel)
+    {
+        using var key = SigningKey.LoadOrCreate(KeyPath(source, keyFile), note => Console.WriteLine(note));
+        return WatchCommand.Run(source, output, key, remoteGroups, channel);
+    }
+
+    static string KeyPath(DirectoryInfo source, FileInfo? keyFile) =>
+        Path.GetFullPath(keyFile?.FullName ?? Path.Combine(source.FullName, "..", ".keys", SigningKey.DefaultFileName));
+
     public static int Run(DirectoryInfo source, DirectoryInfo output, FileInfo? keyFile, string[] remoteGroups, string? channel, long? contentVersion, bool rollback)
     {
         try
         {
-            var keyPath = keyFile?.FullName ?? Path.Combine(source.FullName, "..", ".keys", SigningKey.DefaultFileName);
-            using var key = SigningKey.LoadOrCreate(Path.GetFullPath(keyPath), note => AnsiConsole.MarkupLine("[yellow]{0}[/]", Markup.Escape(note)));
+            using var key = SigningKey.LoadOrCreate(KeyPath(source, keyFile), note => AnsiConsole.MarkupLine("[yellow]{0}[/]", Markup.Escape(note)));
             BuildResult? result = null;
             if (AnsiConsole.Profile.Capabilities.Interactive)
                 AnsiConsole.Progress().Start(ctx =>
                 {
                     var task = ctx.AddTask("Building content", maxValue: 1);
-                    result = ContentBuild.Run(source.FullName, output.FullName, key, (what, f) => { task.Description = what; task.Value = f; }, remoteGroups, channel, contentVersion, rollback);
+                    result = ContentBuild.Run(source.FullName, output.FullName, key, (what, f) => { task.Description = what; task.Value = f; }, remoteGroups, channel, contentVersion: contentVersion, rollback: rollback);
                 });
             else
-                result = ContentBuild.Run(source.FullName, output.FullName, key, (what, _) => Console.WriteLine(what), remoteGroups, channel, contentVersion, rollback);
+                result = ContentBuild.Run(source.FullName, output.FullName, key, (what, _) => Console.WriteLine(what), remoteGroups, channel, contentVersion: contentVersion, rollback: rollback);
             Console.WriteLine($"Built {result!.Bundles.Count} bundles and {result.PlainBundles.Count} plain bundles; catalog hash {result.CatalogHash}.");
             Console.WriteLine($"Package: {result.PackageDir}");
             Console.WriteLine($"CDN:     {result.CdnDir}");

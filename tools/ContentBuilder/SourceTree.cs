@@ -10,7 +10,7 @@ public static class SourceTree
     static readonly string[] s_documentExtensions = [".template", ".kiln"];
     static readonly string[] s_jsonExtensions = [".json", ".spriteatlas", ".template", ".kiln"];
 
-    /// <summary>Every file below "Assets/", keyed and sorted; throws <see cref="BuildException"/> for the first broken one.</summary>
+    /// <summary>Every file below "Assets/", keyed and sorted (tone sources as the sounds they make); throws <see cref="BuildException"/> for the first broken one.</summary>
     public static SortedDictionary<string, byte[]> Read(string sourceDir)
     {
         var root = Path.Combine(sourceDir, "Assets");
@@ -21,6 +21,11 @@ public static class SourceTree
             var key = Path.GetRelativePath(sourceDir, file).Replace('\\', '/');
             if (key.Split('/').Any(p => p.StartsWith('.'))) continue;
             var bytes = File.ReadAllBytes(file);
+            if (key.EndsWith(ToneSynth.Extension, StringComparison.OrdinalIgnoreCase))
+            {
+                bytes = ToneSynth.Build(key, bytes);
+                key = ToneSynth.TargetKey(key);
+            }
             Check(key, bytes);
             files[key] = bytes;
         }

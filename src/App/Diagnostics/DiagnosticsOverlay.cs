@@ -6,8 +6,8 @@ namespace Selvaro.App;
 
 /// <summary>
 /// F3 shows or hides the diagnostics overlay: a graph of the last frames' CPU time by phase and the engine's
-/// counters (<see cref="DiagnosticsSnapshot"/>), refreshed four times a second. Hidden, it costs one key check per
-/// frame: the frame profile is off and nothing is built until the first F3.
+/// counters (<see cref="DiagnosticsSnapshot"/>), refreshed four times a second. Hidden, it does not run at all: it
+/// hears F3 from the input's key event, the frame profile is off and nothing is built until the first F3.
 /// </summary>
 public sealed class DiagnosticsOverlay : Behaviour
 {
@@ -23,7 +23,15 @@ public sealed class DiagnosticsOverlay : Behaviour
     {
         var node = new Node("DiagnosticsOverlay", typeof(RectTransform)) { Layer = 5 };
         KeepAcrossScenes(node);
-        return node.AddComponent<DiagnosticsOverlay>();
+        var overlay = node.AddComponent<DiagnosticsOverlay>();
+        overlay.Enabled = false;
+        Input.KeyWentDown += overlay.OnKey;
+        return overlay;
+    }
+
+    void OnKey(KeyCode key)
+    {
+        if (key == KeyCode.F3) SetVisible(!Visible);
     }
 
     public bool Visible => m_panel is not null && m_panel.ActiveSelf;
@@ -33,8 +41,7 @@ public sealed class DiagnosticsOverlay : Behaviour
 
     protected override void OnFrame()
     {
-        if (Input.GetKeyDown(KeyCode.F3)) SetVisible(!Visible);
-        if (!Visible || FrameClock.UnscaledTime < m_nextRefresh) return;
+        if (FrameClock.UnscaledTime < m_nextRefresh) return;
         m_nextRefresh = FrameClock.UnscaledTime + RefreshSeconds;
         Refresh();
     }
@@ -45,6 +52,7 @@ public sealed class DiagnosticsOverlay : Behaviour
         if (visible && m_panel is null) Build();
         FrameProfile.Reset();
         FrameProfile.Enabled = visible;
+        Enabled = visible;
         m_panel!.SetActive(visible);
         if (!visible) Shown = null;
         else
@@ -80,5 +88,9 @@ public sealed class DiagnosticsOverlay : Behaviour
         m_text = UiBuilder.Label(UiBuilder.Box("Counters", box.Transform, 10, 94, 540, 150), "", 15, new Color(0.9f, 0.95f, 0.9f), TextAnchor.UpperLeft);
     }
 
-    protected override void OnDestroyed() => FrameProfile.Enabled = false;
+    protected override void OnDestroyed()
+    {
+        Input.KeyWentDown -= OnKey;
+        FrameProfile.Enabled = false;
+    }
 }

@@ -26,8 +26,18 @@ public sealed class ScriptConsole : Behaviour
     {
         var node = new Node("ScriptConsole", typeof(RectTransform)) { Layer = 5 };
         KeepAcrossScenes(node);
-        return node.AddComponent<ScriptConsole>();
+        var console = node.AddComponent<ScriptConsole>();
+        console.Enabled = false; // runs only while open; the key event opens it
+        Input.KeyWentDown += console.OnKey;
+        return console;
     }
+
+    void OnKey(KeyCode key)
+    {
+        if (key is KeyCode.F2 or KeyCode.BackQuote) SetOpen(!Open);
+    }
+
+    protected override void OnDestroyed() => Input.KeyWentDown -= OnKey;
 
     public bool Open => m_panel is not null && m_panel.ActiveSelf;
 
@@ -36,8 +46,7 @@ public sealed class ScriptConsole : Behaviour
 
     protected override void OnFrame()
     {
-        if (Input.GetKeyDown(KeyCode.F2) || Input.GetKeyDown(KeyCode.BackQuote)) { SetOpen(!Open); return; }
-        if (!Open) return;
+        if (Input.GetKeyDown(KeyCode.F2) || Input.GetKeyDown(KeyCode.BackQuote)) return; // the key that opened it
         foreach (char c in Input.InputString)
             if (c == '\b') { if (m_line.Length > 0) m_line.Length--; }
             else if (c is not ('\n' or '\r' or '`') && !char.IsControl(c)) m_line.Append(c);
@@ -53,6 +62,7 @@ public sealed class ScriptConsole : Behaviour
         if (open == Open) return;
         if (open && m_panel is null) Build();
         m_panel!.SetActive(open);
+        Enabled = open;
         if (open) Redraw();
     }
 

@@ -10,6 +10,7 @@ public static class Showcases
         ["world-gallery"] = WorldGallery.Build,
         ["ui-gallery"] = UiGallery.Build,
         ["launcher-views"] = LauncherViewsShowcase.Build,
+        ["pages"] = PagesShowcase.Build,
     };
 
     /// <summary>The keys a scene answers to, shown on its key line (Escape, which quits, is on every line).</summary>
@@ -18,6 +19,7 @@ public static class Showcases
         ["world-gallery"] = "Mouse highlight  ·  Space sound  ·  F9 screenshot  ·  C read feed",
         ["ui-gallery"] = "Click, drag, type, wheel  ·  Tab next control",
         ["launcher-views"] = "Space Chinese variant  ·  Click or Enter closes the dialog",
+        ["pages"] = "Drag or Left/Right pages  ·  Click or 1-4 tabs  ·  F next frame  ·  Up/Down music volume",
     };
 
     public static IEnumerable<string> Names => s_scenes.Keys;

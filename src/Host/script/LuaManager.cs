@@ -31,6 +31,7 @@ public class LuaManager : UGlobalSingleton<LuaManager>
     public bool bInitCompleted;
 
     int m_total, m_current, m_failed;
+    bool m_mainFailed;
 
     static readonly Dictionary<string, byte[]> m_dictLuaCache = new(StringComparer.Ordinal);
 
@@ -203,6 +204,82 @@ public class LuaManager : UGlobalSingleton<LuaManager>
         }
     }
 
+    /// <summary>The event the scripts hear after a development reload, with the reloaded module names (comma-separated).</summary>
+    public const string SCRIPTS_RELOADED_EVENT = "FS_CMD_SCRIPTS_RELOADED";
+
+    /// <summary>
+    /// Development reload: <paramref name="scripts"/> (content key to source) replace their cached scripts and their
+    /// modules run again; null when that worked, else the error. Nothing changes when one of them does not compile,
+    /// and a module that fails while it runs puts the old scripts back. "Main" (or a game whose start failed) starts
+    /// afresh; other modules that were loaded are required again, and the scripts hear
+    /// <see cref="SCRIPTS_RELOADED_EVENT"/> so that they can rebuild their screens.
+    /// </summary>
+    public string? HotReload(IReadOnlyDictionary<string, byte[]> scripts)
+    {
+        if (m_pLuaEnv is null) return "no script environment";
+        // a bundle holds many scripts: only those whose text changed run again
+        scripts = scripts.Where(s => !m_dictLuaCache.TryGetValue(s.Key, out var cached) || !cached.AsSpan().SequenceEqual(s.Value))
+            .ToDictionary(s => s.Key, s => s.Value, StringComparer.Ordinal);
+        if (scripts.Count == 0) return null;
+        foreach (var (key, bytes) in scripts)
+            if (m_pLuaEnv.CompileError(bytes, "@" + ModuleName(key)) is { } error) return error;
+        var previous = scripts.Keys.Where(m_dictLuaCache.ContainsKey).ToDictionary(k => k, k => m_dictLuaCache[k]);
+        foreach (var (key, bytes) in scripts) m_dictLuaCache[key] = bytes;
+        var modules = scripts.Keys.Select(ModuleName).ToList();
+        // modules never required so far load the new text when first required
+        var loaded = m_pLuaEnv.Global.Get<LuaTable>("package")?.Get<LuaTable>("loaded");
+        var running = modules.Where(m => loaded?[m] is not null).ToList();
+        // a failed start stays on its screen with what failed cached, so that the fixed text counts as a change
+        if (!bInitCompleted || m_mainFailed || modules.Contains("Main")) return RestartMain(modules);
+        var failure = RequireAgain(running);
+        if (failure is not null)
+        {
+            foreach (var key in scripts.Keys)
+                if (previous.TryGetValue(key, out var old)) m_dictLuaCache[key] = old;
+                else m_dictLuaCache.Remove(key);
+            RequireAgain(running);
+            return failure;
+        }
+        Reloaded(modules);
+        return null;
+    }
+
+    void Reloaded(List<string> modules)
+    {
+        Log.Info("Scripts reloaded: {0}", string.Join(", ", modules));
+        DispathcLuaEvent(SCRIPTS_RELOADED_EVENT, string.Join(",", modules));
+    }
+
+    string? RestartMain(List<string> modules)
+    {
+        foreach (var m in modules) UnloadModule(m);
+        try
+        {
+            ReloadMain();
+            StartFailureScreen.Current?.Close();
+            Reloaded(modules);
+            return null;
+        }
+        catch (LuaException e) { return e.Message; } // logged and shown by the start
+    }
+
+    string? RequireAgain(List<string> modules)
+    {
+        var require = m_pLuaEnv!.Global.Get<LuaFunction>("require");
+        foreach (var m in modules)
+        {
+            if (require is null) break;
+            UnloadModule(m);
+            try { require.Call(m); }
+            catch (LuaException e)
+            {
+                LogException(e);
+                return e.Message;
+            }
+        }
+        return null;
+    }
+
     /// <summary>Stores the scripts' event dispatcher; the scripts call this through the binding.</summary>
     public void SetDispathcLuaEventFunc(LuaFunction action) => m_pDispatcher = action;
 
@@ -242,11 +319,13 @@ public class LuaManager : UGlobalSingleton<LuaManager>
             m_pPause = globals.Get<Action<bool>>("Pause");
             awake?.Call();
             bInitCompleted = true;
+            m_mainFailed = false;
         }
         catch (LuaException e)
         {
             LogException(e);
             // A game that failed to start must not half-run: its hooks stay silent until a start succeeds.
+            m_mainFailed = true;
             ClearHooks();
             ShowStartFailure(e);
             throw;
@@ -286,8 +365,13 @@ public class LuaManager : UGlobalSingleton<LuaManager>
         }
         finally
         {
+            // Called from a script, the environment closes once that script's call has returned.
             m_pLuaEnv.Dispose();
             m_pLuaEnv = null;
+            // Hooks and the dispatcher belong to the closed environment.
+            ClearHooks();
+            m_pDispatcher = null;
+            bInitCompleted = false;
         }
     }
 

@@ -59,6 +59,10 @@ public static class ScriptSurface
         LuaTypeRegistry.Register(typeof(MaterialUtil));
         LuaTypeRegistry.Register(typeof(KilnObjectExtend));
         LuaTypeRegistry.Register(typeof(LocalizationManager));
+        LuaTypeRegistry.Register(typeof(AudioManager));
+        LuaTypeRegistry.Register(typeof(PageView));
+        LuaTypeRegistry.Register(typeof(TabView));
+        LuaTypeRegistry.Register(typeof(FrameGroup));
         LuaTypeRegistry.Register(typeof(EventTriggerListener));
         LuaTypeRegistry.Register(typeof(AnimationUtil));
         LuaTypeRegistry.Register(typeof(TweenUtil));

@@ -32,7 +32,11 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         {
             RL.SetTraceLogLevel(TraceLogLevel.Error); // the library's own warning repeats what the line below says
             RL.InitAudioDevice();
-            if (RL.IsAudioDeviceReady()) return new RaylibAudio();
+            if (RL.IsAudioDeviceReady())
+            {
+                Log.Info("Sound is on: the default audio device opened.");
+                return new RaylibAudio();
+            }
             Log.Info("Sound is off: the default audio device did not open.");
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

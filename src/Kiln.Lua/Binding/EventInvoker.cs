@@ -5,8 +5,9 @@ using KilnEngine.Scripting.Native;
 namespace KilnEngine.Scripting.Binding;
 
 /// <summary>
-/// An event as scripts use it: <c>obj:ev("+", fn)</c> subscribes fn, <c>obj:ev("-", fn)</c> removes that same
-/// subscription (static events drop the object). The delegate made for fn is remembered per object and function.
+/// An event as scripts use it: <c>obj:ev("+", fn)</c> subscribes fn, <c>obj:ev("-", fn)</c> removes one such
+/// subscription, as .NET's += and -= do (static events drop the object). The delegates made for fn are remembered
+/// per object, event and function, weakly by the object (<see cref="EventHandlerTable"/>).
 /// </summary>
 sealed class EventInvoker
 {
@@ -49,15 +50,14 @@ sealed class EventInvoker
         var op = LuaApi.ToString(l, first);
         if (op is not ("+" or "-") || LuaApi.Type(l, first + 1) != LuaApi.TFunction)
             throw new LuaException($"invalid arguments to '{m_member}': \"+\" or \"-\" and a function expected");
-        var key = (target, m_event, LuaApi.ToPointer(l, first + 1));
+        var function = LuaApi.ToPointer(l, first + 1);
         if (op == "+")
         {
-            if (env.EventHandlers.ContainsKey(key)) return 0;
             var handler = env.MakeDelegate(l, m_event.EventHandlerType!, first + 1);
             m_add(target, handler);
-            env.EventHandlers[key] = handler;
+            env.EventHandlers.Add(target, m_event, function, handler);
         }
-        else if (env.EventHandlers.Remove(key, out var handler))
+        else if (env.EventHandlers.TryTakeLast(target, m_event, function, out var handler))
         {
             m_remove(target, handler);
         }

@@ -149,7 +149,7 @@ static class InvokerCompiler
             }
             else target = ReadSelf(declaring, name);
         }
-        body.Add(Expression.Assign(Expression.MakeMemberAccess(target, member), ReadArg(type, isStatic ? 1 : 3, name)));
+        body.Add(Expression.Assign(Expression.MakeMemberAccess(target, member), ReadArg(type, isStatic ? 1 : 3, name, "value")));
         if (!isStatic && declaring.IsValueType) body.Add(StoreSelf(declaring, (ParameterExpression)target!));
         body.Add(Expression.Constant(0));
         return Expression.Lambda<LuaCallback>(Expression.Block(locals, body), Env, L).Compile();
@@ -159,13 +159,18 @@ static class InvokerCompiler
         ? ReadArg(declaring, 1, member)
         : Expression.Call(M(typeof(LuaMarshal), nameof(LuaMarshal.Self)).MakeGenericMethod(declaring), Env, L, Expression.Constant(member));
 
+    /// <summary>
+    /// Writes the changed copy of a value-type object back where the script holds it: into the value userdata of a
+    /// registered type, into the box of an unregistered one. (Either way the script's copy changes, not the owner's:
+    /// values cross by copy, and a script stores a change by assigning the copy back.)
+    /// </summary>
     static Expression StoreSelf(Type declaring, ParameterExpression self) => LuaValueTypes.IsRegistered(declaring)
         ? Expression.Call(typeof(LuaValue<>).MakeGenericType(declaring).GetMethod(nameof(LuaValue<int>.Store))!, L, Expression.Constant(1), self)
-        : Expression.Empty();
+        : Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.StoreInBox))!.MakeGenericMethod(declaring), Env, L, self);
 
     static Expression Optional(ParameterInfo p, Type type, int idx, ParameterExpression top, string member)
     {
-        var read = ReadArg(type, idx, member);
+        var read = ReadArg(type, idx, member, p.Name ?? "");
         if (!p.IsOptional) return read;
         var fallback = p.HasDefaultValue && p.DefaultValue is not null && !(p.DefaultValue is DBNull)
             ? Expression.Constant(p.DefaultValue, type) : (Expression)Expression.Default(type);
@@ -174,21 +179,27 @@ static class InvokerCompiler
     }
 
     /// <summary>The expression that reads the Lua value at <paramref name="idx"/> as <paramref name="type"/>.</summary>
-    public static Expression ReadArg(Type type, int idx, string member)
+    public static Expression ReadArg(Type type, int idx, string member, string param = "")
     {
         var i = Expression.Constant(idx);
         var m = Expression.Constant(member);
+        var p = Expression.Constant(param);
         if (type == typeof(double)) return Expression.Call(M(typeof(LuaMarshal), nameof(LuaMarshal.Number)), L, i, m);
-        if (type == typeof(float) || type == typeof(decimal))
+        if (type == typeof(float)) return Expression.Call(M(typeof(LuaMarshal), nameof(LuaMarshal.Single)), L, i, m, p);
+        if (type == typeof(char)) return Expression.Call(M(typeof(LuaMarshal), nameof(LuaMarshal.Char)), L, i, m, p);
+        if (type == typeof(decimal))
             return Expression.Convert(Expression.Call(M(typeof(LuaMarshal), nameof(LuaMarshal.Number)), L, i, m), type);
         if (type.IsEnum)
             return Expression.Convert(Expression.Convert(Expression.Call(M(typeof(LuaMarshal), nameof(LuaMarshal.EnumValue)), L, i, Expression.Constant(type), m),
                 Enum.GetUnderlyingType(type)), type);
-        if (IsInteger(type)) return Expression.Convert(Expression.Call(M(typeof(LuaMarshal), nameof(LuaMarshal.Integer)), L, i, m), type);
+        if (LuaMarshal.IntegerRange(type) is var (min, max))
+            return Expression.Convert(Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.Integer),
+                [typeof(IntPtr), typeof(int), typeof(long), typeof(long), typeof(string), typeof(string)])!,
+                L, i, Expression.Constant(min), Expression.Constant(max), m, p), type);
         if (type == typeof(bool)) return Expression.Call(M(typeof(LuaMarshal), nameof(LuaMarshal.Boolean)), L, i, m);
         if (type == typeof(string)) return Expression.Call(M(typeof(LuaMarshal), nameof(LuaMarshal.String)), L, i, m);
         if (type == typeof(byte[])) return Expression.Call(M(typeof(LuaMarshal), nameof(LuaMarshal.Bytes)), L, i, m);
-        if (type == typeof(object)) return Expression.Call(M(typeof(LuaMarshal), nameof(LuaMarshal.Any)), Env, L, i);
+        if (type == typeof(object)) return Expression.Call(M(typeof(LuaMarshal), nameof(LuaMarshal.Any)), Env, L, i, m);
         if (LuaValueTypes.IsRegistered(type))
             return Expression.Call(typeof(LuaValue<>).MakeGenericType(type).GetMethod(nameof(LuaValue<int>.Check))!, Env, L, i, m);
         return Expression.Convert(Expression.Call(M(typeof(LuaMarshal), nameof(LuaMarshal.Host)), Env, L, i, Expression.Constant(type), m), type);

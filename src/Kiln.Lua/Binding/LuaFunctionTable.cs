@@ -47,15 +47,40 @@ static unsafe class LuaFunctionTable
         }
         catch (Exception e)
         {
-            try
-            {
-                LuaApi.PushString(l, e.Message);
-            }
-            catch
-            {
-                LuaApi.PushNil(l);
-            }
-            return -1;
+            return PushError(l, e);
         }
+    }
+
+    /// <summary>
+    /// Pushes the error for the trampoline to raise. A script's own error (a callback the host called raised it)
+    /// crosses unchanged: -1, raised as it is. A host failure is its message: -2, raised with the calling line's
+    /// "file:line:" in front, as the standard library's errors are.
+    /// </summary>
+    static int PushError(IntPtr l, Exception e)
+    {
+        var error = Innermost(e);
+        try
+        {
+            if (error is LuaException { FromScript: true } script)
+            {
+                if (script.Value is { } value) LuaEnv.FromState(l).PushAny(l, value);
+                else LuaApi.PushString(l, script.Message);
+                return -1;
+            }
+            LuaApi.PushString(l, error.Message);
+        }
+        catch
+        {
+            LuaApi.PushString(l, "error while reporting an error");
+        }
+        return -2;
+    }
+
+    /// <summary>A script error wrapped by host code (a sort's comparer, reflection), else the exception itself.</summary>
+    static Exception Innermost(Exception e)
+    {
+        for (var inner = e; inner is not null; inner = inner.InnerException)
+            if (inner is LuaException) return inner;
+        return e is System.Reflection.TargetInvocationException or TypeInitializationException && e.InnerException is { } cause ? cause : e;
     }
 }

@@ -33,7 +33,7 @@ static class LuaHelpers
         function H.handler(e)
           local msg = e
           if type(e) ~= "string" then msg = tostring(e) end
-          return { msg, traceback("", 2) }
+          return { msg, traceback("", 2), e }
         end
 
         return H

@@ -19,18 +19,84 @@ static unsafe class LuaMarshal
         return d;
     }
 
-    public static long Integer(IntPtr l, int idx, string member)
+    /// <summary>
+    /// An integer argument, exactly: a Lua integer, or a float with an integral value, within [min, max]; anything
+    /// else (1.9, 300 for a byte, -1 for an unsigned int) raises an error naming the member, parameter and value.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static long Integer(IntPtr l, int idx, long min, long max, string member, string param)
     {
         int isnum;
         long n = LuaApi.ToIntegerX(l, idx, &isnum);
-        if (isnum != 0) return n;
-        if (LuaApi.Type(l, idx) == LuaApi.TNumber)
-        {
-            double d = LuaApi.ToNumberX(l, idx, null);
-            if (!double.IsNaN(d) && d >= long.MinValue && d <= long.MaxValue) return (long)d;
-        }
-        throw Expected(l, idx, member, "integer");
+        if (isnum != 0 && (ulong)(n - min) <= (ulong)(max - min)) return n;
+        throw IntegerError(l, idx, min, max, member, param, isnum != 0);
     }
+
+    /// <summary>Any integer of 64 bits (enum values, the full range).</summary>
+    public static long Integer(IntPtr l, int idx, string member) => Integer(l, idx, long.MinValue, long.MaxValue, member, "");
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static LuaException IntegerError(IntPtr l, int idx, long min, long max, string member, string param, bool wasInteger)
+    {
+        if (LuaApi.Type(l, idx) != LuaApi.TNumber && !wasInteger) return Expected(l, idx, member, "integer");
+        var value = LuaApi.ToString(l, idx);
+        var reason = wasInteger
+            ? $"{value} is out of range ({min} to {max})"
+            : $"number {value} has no integer representation";
+        return new LuaException($"invalid argument #{idx} to '{member}'{Parameter(param)}: {reason}");
+    }
+
+    /// <summary>A float argument: any number, but one beyond the float range raises rather than becoming infinity.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static float Single(IntPtr l, int idx, string member, string param)
+    {
+        int isnum;
+        double d = LuaApi.ToNumberX(l, idx, &isnum);
+        if (isnum != 0 && Math.Abs(d) <= float.MaxValue) return (float)d;
+        return SingleSlow(l, idx, member, param, d, isnum != 0);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static float SingleSlow(IntPtr l, int idx, string member, string param, double d, bool isNumber)
+    {
+        if (!isNumber) throw Expected(l, idx, member, "number");
+        if (!double.IsFinite(d)) return (float)d; // infinity and NaN stay what they are
+        throw new LuaException($"invalid argument #{idx} to '{member}'{Parameter(param)}: {LuaApi.ToString(l, idx)} is out of range for a float");
+    }
+
+    /// <summary>A char argument: a one-character string, or a character code.</summary>
+    public static char Char(IntPtr l, int idx, string member, string param)
+    {
+        if (LuaApi.Type(l, idx) == LuaApi.TString)
+            return SingleChar(l, idx) ?? throw new LuaException($"invalid argument #{idx} to '{member}'{Parameter(param)}: one character expected, got a string of another length");
+        return (char)Integer(l, idx, char.MinValue, char.MaxValue, member, param);
+    }
+
+    public static char? SingleChar(IntPtr l, int idx) => LuaApi.ToString(l, idx) is { Length: 1 } s ? s[0] : null;
+
+    public static bool FitsSingle(double d) => !double.IsFinite(d) || Math.Abs(d) <= float.MaxValue;
+
+    static string Parameter(string param) => param.Length == 0 ? "" : $" (parameter '{param}')";
+
+    /// <summary>The range of an integer type (char as its code), or null for any other type.</summary>
+    public static (long Min, long Max)? IntegerRange(Type t)
+    {
+        if (t == typeof(int)) return (int.MinValue, int.MaxValue);
+        if (t == typeof(long)) return (long.MinValue, long.MaxValue);
+        if (t == typeof(byte)) return (byte.MinValue, byte.MaxValue);
+        if (t == typeof(short)) return (short.MinValue, short.MaxValue);
+        if (t == typeof(uint)) return (uint.MinValue, uint.MaxValue);
+        if (t == typeof(sbyte)) return (sbyte.MinValue, sbyte.MaxValue);
+        if (t == typeof(ushort)) return (ushort.MinValue, ushort.MaxValue);
+        if (t == typeof(ulong)) return (0, long.MaxValue);
+        if (t == typeof(char)) return (char.MinValue, char.MaxValue);
+        return null;
+    }
+
+    /// <summary>Narrower integer types rank first, so an integer picks the narrowest overload that holds it.</summary>
+    public static int IntegerRank(Type t) =>
+        t == typeof(sbyte) || t == typeof(byte) ? 1 : t == typeof(short) || t == typeof(ushort) ? 2
+        : t == typeof(int) || t == typeof(uint) ? 3 : t == typeof(char) ? 5 : 4;
 
     public static bool Boolean(IntPtr l, int idx, string member)
     {
@@ -74,7 +140,14 @@ static unsafe class LuaMarshal
         throw SelfError(env, l, typeof(T), member);
     }
 
-    public static object? Any(LuaEnv env, IntPtr l, int idx) => env.ToAny(l, idx);
+    public static object? Any(LuaEnv env, IntPtr l, int idx, string member) =>
+        env.TryConvert(l, idx, typeof(object), out var value) ? value : throw Expected(l, idx, member, "a value with a host form");
+
+    /// <summary>Writes a changed copy of an unregistered struct back into the box the script holds at 1.</summary>
+    public static void StoreInBox<T>(LuaEnv env, IntPtr l, T value) where T : struct
+    {
+        if (env.ToHostObject(l, 1) is { } box && box is T) Unsafe.Unbox<T>(box) = value;
+    }
 
     public static object? Host(LuaEnv env, IntPtr l, int idx, Type type, string member)
     {

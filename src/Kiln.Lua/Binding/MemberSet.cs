@@ -15,6 +15,11 @@ sealed class MemberSet
 
     public int Constructor { get; set; } = -1;
 
+    /// <summary>The indexer (<c>obj[key]</c>) read and write, -1 when the type has none.</summary>
+    public int IndexGetter { get; set; } = -1;
+
+    public int IndexSetter { get; set; } = -1;
+
     /// <summary>"Name kind" lines for the surface listing.</summary>
     public SortedSet<string> Description { get; } = new(StringComparer.Ordinal);
 }

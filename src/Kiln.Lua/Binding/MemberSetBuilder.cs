@@ -68,6 +68,13 @@ static class MemberSetBuilder
             set.Description.Add("E " + ev.Name);
         }
 
+        if (IndexerInvoker.Find(type, Shown) is { } indexer)
+        {
+            if (indexer.CanRead) set.IndexGetter = Lazy(() => indexer.Get);
+            if (indexer.CanWrite) set.IndexSetter = Lazy(() => indexer.Set);
+            set.Description.Add($"P [] ({(indexer.CanRead ? "r" : "")}{(indexer.CanWrite ? "w" : "")})");
+        }
+
         if (!type.IsAbstract && !type.IsInterface && !typeof(Delegate).IsAssignableFrom(type))
         {
             var ctors = type.GetConstructors().Where(c => c.GetParameters().All(p => Usable(p.ParameterType))).ToList<MethodBase>();

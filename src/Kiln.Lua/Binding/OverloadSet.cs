@@ -4,9 +4,10 @@ using KilnEngine.Scripting.Native;
 namespace KilnEngine.Scripting.Binding;
 
 /// <summary>
-/// Several host overloads under one name: the first whose argument count and types fit the Lua arguments is
-/// called. Candidates are ordered by argument count, integer parameters before floating ones, so 2 picks an
-/// int overload and 2.5 a float one.
+/// Several host overloads under one name: of those whose argument count and types fit the Lua arguments, the
+/// closest is called (the lowest sum of <see cref="LuaEnv.ConversionCost"/>): a Lua integer picks the narrowest
+/// integer type that holds it, then long, then double; a Lua float picks double, then float; object comes last.
+/// Ties go to the candidate with fewer parameters.
 /// </summary>
 sealed class OverloadSet
 {
@@ -14,7 +15,7 @@ sealed class OverloadSet
     readonly string m_member;
     readonly bool m_isStatic;
 
-    sealed record Candidate(int Min, int Max, Type?[] Args, LuaCallback Invoke);
+    sealed record Candidate(int Min, int Max, Type?[] Args, LuaCallback Invoke, string Signature);
 
     public OverloadSet(IEnumerable<MethodBase> methods, string member, int firstArg, bool ignoreExtra = false)
     {
@@ -24,7 +25,6 @@ sealed class OverloadSet
         m_candidates = list
             .Select(m => Describe(m, member, firstArg, ignoreExtra))
             .OrderBy(c => c.Args.Length)
-            .ThenBy(c => c.Args.Count(t => t == typeof(float) || t == typeof(double)))
             .ToArray();
         Callback = Resolve;
         m_onlyByCount = new LuaCallback?[8];
@@ -49,7 +49,8 @@ sealed class OverloadSet
             .Select(p => p.ParameterType.IsByRef ? p.ParameterType.GetElementType() : p.ParameterType));
         int required = firstArg - 1 + ps.Count(p => !p.IsOptional) - (hasParams ? 1 : 0);
         int max = hasParams || ignoreExtra ? int.MaxValue : firstArg - 1 + ps.Length;
-        return new Candidate(required, max, args.ToArray(), InvokerCompiler.Call(m, member, firstArg, ignoreExtra));
+        var signature = "(" + string.Join(", ", ps.Select(p => TypeBinding.ScriptName(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType))) + ")";
+        return new Candidate(required, max, args.ToArray(), InvokerCompiler.Call(m, member, firstArg, ignoreExtra), signature);
     }
 
     public LuaCallback Callback { get; }
@@ -58,15 +59,25 @@ sealed class OverloadSet
     {
         int top = LuaApi.GetTop(l);
         if ((uint)top < (uint)m_onlyByCount.Length && m_onlyByCount[top] is { } only) return only(env, l);
+        Candidate? best = null;
+        int bestCost = int.MaxValue;
         foreach (var c in m_candidates)
         {
             if (top < c.Min || top > c.Max) continue;
-            bool fits = true;
-            for (int i = 0; i < c.Args.Length && i < top && fits; i++)
-                fits = c.Args[i] is not { } t || env.CanConvert(l, i + 1, t);
-            if (fits) return c.Invoke(env, l);
+            int cost = 0;
+            for (int i = 0; i < c.Args.Length && i < top && cost >= 0; i++)
+            {
+                if (c.Args[i] is not { } t) continue;
+                int one = env.ConversionCost(l, i + 1, t);
+                cost = one < 0 ? -1 : cost + one;
+            }
+            if (cost >= 0 && cost < bestCost)
+            {
+                best = c;
+                bestCost = cost;
+            }
         }
-        throw NoOverload(env, l, top);
+        return best is not null ? best.Invoke(env, l) : throw NoOverload(env, l, top);
     }
 
     // Apart, so that the closure below is not allocated on every call of Resolve.
@@ -76,6 +87,7 @@ sealed class OverloadSet
         if (m_isStatic && top > 0 && env.IsClassTable(l, 1))
             return new LuaException($"'{m_member}' is static: call it with '.', not ':'");
         var got = string.Join(", ", Enumerable.Range(1, top).Select(i => LuaMarshal.Describe(l, i)));
-        return new LuaException($"invalid arguments to '{m_member}': no overload takes ({got})");
+        var candidates = string.Join(", ", m_candidates.Select(c => c.Signature));
+        return new LuaException($"invalid arguments to '{m_member}': no overload takes ({got}); candidates: {candidates}");
     }
 }

@@ -32,6 +32,9 @@ sealed class TypeBinding
     /// <summary>Set for registered value types: reads the value userdata at an index as a boxed value.</summary>
     public Func<IntPtr, object>? ReadBoxed { get; set; }
 
+    /// <summary>Set for registered value types: writes a boxed value into the value userdata's memory.</summary>
+    public Action<IntPtr, object>? WriteBoxed { get; set; }
+
     public int ValueSize { get; set; }
 
     public bool IsValue => PushBoxed is not null;

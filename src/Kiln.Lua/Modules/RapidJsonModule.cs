@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using System.Text.Json;
 using KilnEngine.Scripting.Native;
 
 namespace KilnEngine.Scripting.Modules;
@@ -13,7 +12,7 @@ namespace KilnEngine.Scripting.Modules;
 static unsafe class RapidJsonModule
 {
     const string ObjectMeta = "kiln.rapidjson.object", ArrayMeta = "kiln.rapidjson.array";
-    const int MaxDepth = 512;
+    const int MaxDepth = JsonReader.MaxDepth;
 
     static readonly LuaModule s_module = new(
         ("encode", Encode), ("decode", Decode), ("load", Load), ("dump", Dump),
@@ -84,7 +83,7 @@ static unsafe class RapidJsonModule
     {
         if (LuaApi.Type(l, 1) != LuaApi.TString) throw new LuaException("bad argument #1 to 'decode' (string expected)");
         var p = LuaApi.ToLString(l, 1, out int n);
-        return DecodeBytes(l, new ReadOnlySpan<byte>(p, n).ToArray());
+        return DecodeBytes(l, new ReadOnlySpan<byte>(p, n));
     }
 
     static int Load(LuaEnv env, IntPtr l)
@@ -102,18 +101,15 @@ static unsafe class RapidJsonModule
         return DecodeBytes(l, bytes);
     }
 
-    static int DecodeBytes(IntPtr l, byte[] bytes)
+    static int DecodeBytes(IntPtr l, ReadOnlySpan<byte> bytes)
     {
         int top = LuaApi.GetTop(l);
         try
         {
-            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = MaxDepth });
-            if (!reader.Read()) throw new JsonException("The document is empty.");
-            PushValue(l, ref reader);
-            if (reader.Read()) throw new JsonException("The document has text after its root value.");
+            new JsonReader(l, bytes, s_mark).ReadDocument();
             return 1;
         }
-        catch (JsonException e)
+        catch (FormatException e)
         {
             LuaApi.SetTop(l, top);
             LuaApi.PushNil(l);
@@ -122,43 +118,7 @@ static unsafe class RapidJsonModule
         }
     }
 
-    static void PushValue(IntPtr l, ref Utf8JsonReader reader)
-    {
-        if (!LuaApi.CheckStack(l, 4)) throw new JsonException("The document nests too deeply.");
-        switch (reader.TokenType)
-        {
-            case JsonTokenType.Null: LuaApi.PushLightUserdata(l, IntPtr.Zero); break;
-            case JsonTokenType.True: LuaApi.PushBoolean(l, true); break;
-            case JsonTokenType.False: LuaApi.PushBoolean(l, false); break;
-            case JsonTokenType.String: LuaApi.PushString(l, reader.GetString()); break;
-            case JsonTokenType.Number:
-                if (reader.TryGetInt64(out var i)) LuaApi.PushInteger(l, i);
-                else LuaApi.PushNumber(l, reader.GetDouble());
-                break;
-            case JsonTokenType.StartArray:
-                LuaApi.CreateTable(l, 0, 0);
-                SetMeta(l, ArrayMeta);
-                long n = 0;
-                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-                {
-                    PushValue(l, ref reader);
-                    LuaApi.RawSetI(l, -2, ++n);
-                }
-                break;
-            case JsonTokenType.StartObject:
-                LuaApi.CreateTable(l, 0, 0);
-                SetMeta(l, ObjectMeta);
-                while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-                {
-                    LuaApi.PushString(l, reader.GetString());
-                    reader.Read();
-                    PushValue(l, ref reader);
-                    LuaApi.RawSet(l, -3);
-                }
-                break;
-            default: throw new JsonException($"Unexpected token {reader.TokenType}.");
-        }
-    }
+    static readonly Action<IntPtr, bool> s_mark = static (l, isArray) => SetMeta(l, isArray ? ArrayMeta : ObjectMeta);
 
     static void PushMeta(IntPtr l, string name)
     {
@@ -236,7 +196,40 @@ static unsafe class RapidJsonModule
             }
             double d = LuaApi.ToNumberX(l, idx, null);
             if (!double.IsFinite(d)) throw new LuaException("rapidjson.encode: NaN and infinity have no JSON form");
-            Raw(Math.Floor(d) == d && Math.Abs(d) < 1e15 ? d.ToString("0.0", CultureInfo.InvariantCulture) : d.ToString("R", CultureInfo.InvariantCulture));
+            Raw(FormatDouble(d));
+        }
+
+        /// <summary>
+        /// The shortest text that reads back as the same float, laid out as the library's writer does: a whole
+        /// number keeps ".0" up to 21 digits, exponents are "e" with no plus sign or leading zeros ("1e22", "1e-7").
+        /// </summary>
+        internal static string FormatDouble(double d)
+        {
+            if (d == 0) return double.IsNegative(d) ? "-0.0" : "0.0";
+            var r = d.ToString("E16", CultureInfo.InvariantCulture);
+            for (int precision = 0; precision <= 16; precision++)
+            {
+                var candidate = d.ToString("E" + precision, CultureInfo.InvariantCulture);
+                if (double.Parse(candidate, CultureInfo.InvariantCulture) == d) { r = candidate; break; }
+            }
+            // r: [-]D.DDDDE+XXX
+            bool negative = r[0] == '-';
+            int e = r.IndexOf('E');
+            var digits = r[(negative ? 1 : 0)..e].Replace(".", "").TrimEnd('0');
+            if (digits.Length == 0) digits = "0";
+            int exp = int.Parse(r.AsSpan(e + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+            int length = digits.Length, kk = exp + 1, k = kk - length;
+            var sb = new StringBuilder(negative ? "-" : "");
+            if (k >= 0 && kk <= 21) sb.Append(digits).Append('0', k).Append(".0");
+            else if (kk > 0 && kk <= 21) sb.Append(digits, 0, kk).Append('.').Append(digits, kk, length - kk);
+            else if (kk > -6 && kk <= 0) sb.Append("0.").Append('0', -kk).Append(digits);
+            else
+            {
+                sb.Append(digits[0]);
+                if (length > 1) sb.Append('.').Append(digits, 1, length - 1);
+                sb.Append('e').Append((kk - 1).ToString(CultureInfo.InvariantCulture));
+            }
+            return sb.ToString();
         }
 
         void String(IntPtr l, int idx)

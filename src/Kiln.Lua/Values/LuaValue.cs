@@ -36,4 +36,6 @@ static unsafe class LuaValue<T> where T : unmanaged
     }
 
     public static object Read(IntPtr p) => *(T*)(p + HeaderSize);
+
+    public static void Write(IntPtr p, object value) => *(T*)(p + HeaderSize) = (T)value;
 }

@@ -15,6 +15,7 @@ public static class LuaValueTypes
         if (b.IsValue) return;
         unsafe { b.ValueSize = sizeof(T); }
         b.ReadBoxed = LuaValue<T>.Read;
+        b.WriteBoxed = LuaValue<T>.Write;
         b.PushBoxed = static (env, l, o) => LuaValue<T>.Push(env, l, (T)o);
         LuaTypeRegistry.Register(typeof(T));
     }

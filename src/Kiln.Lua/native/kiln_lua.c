@@ -25,6 +25,8 @@ extern unsigned long lua_rawlen(lua_State *L, int idx);
 extern const char *lua_pushfstring(lua_State *L, const char *fmt, ...);
 extern const char *lua_tolstring(lua_State *L, int idx, unsigned long *len);
 extern void lua_createtable(lua_State *L, int narr, int nrec);
+extern void luaL_where(lua_State *L, int lvl);
+extern void lua_concat(lua_State *L, int n);
 
 #define KILN_TNIL 0
 #define KILN_TNUMBER 3
@@ -40,12 +42,25 @@ static kiln_dispatch_fn g_dispatch;
 
 void kiln_set_dispatch(kiln_dispatch_fn fn) { g_dispatch = fn; }
 
+/* A managed failure: -1 raises the value on top as it is (a script's own error crossing back), -2 raises the
+   message on top with the calling line in front ("chunk:3: ..."), as luaL_error does. */
+static int kiln_raise(lua_State *L, int n)
+{
+    if (n == -2 && lua_type(L, -1) == KILN_TSTRING)
+    {
+        luaL_where(L, 1);
+        lua_rotate(L, -2, 1);
+        lua_concat(L, 2);
+    }
+    return lua_error(L);
+}
+
 static int kiln_call(lua_State *L)
 {
     int id = (int)lua_tointegerx(L, KILN_UPVALUE(1), 0);
     int n = g_dispatch(L, id);
     if (n < 0)
-        return lua_error(L);
+        return kiln_raise(L, n);
     return n;
 }
 
@@ -64,25 +79,36 @@ static int kiln_corrupted(lua_State *L)
     return lua_error(L);
 }
 
-/* __index of host objects and values. Upvalue: the members table, name -> closure for methods and events,
-   name -> host function number for getters. A getter runs straight on this frame: the object is at 1. */
+/* __index of host objects and values. Upvalues: the members table, name -> closure for methods and events,
+   name -> host function number for getters; and the indexer's host function number (or nil). A getter runs
+   straight on this frame: the object is at 1. A key that names no member goes to the indexer: (object, key). */
 static int kiln_index(lua_State *L)
 {
     if (lua_type(L, KILN_UPVALUE(1)) != KILN_TTABLE)
         return kiln_corrupted(L);
     lua_pushvalue(L, 2);
-    if (lua_rawget(L, KILN_UPVALUE(1)) != KILN_TNUMBER)
+    int t = lua_rawget(L, KILN_UPVALUE(1));
+    int id;
+    if (t == KILN_TNUMBER)
+    {
+        id = (int)lua_tointegerx(L, -1, 0);
+        lua_settop(L, 1);
+    }
+    else if (t == KILN_TNIL && lua_type(L, KILN_UPVALUE(2)) == KILN_TNUMBER)
+    {
+        id = (int)lua_tointegerx(L, KILN_UPVALUE(2), 0);
+        lua_settop(L, 2);
+    }
+    else
         return 1;
-    int id = (int)lua_tointegerx(L, -1, 0);
-    lua_settop(L, 1);
     int n = g_dispatch(L, id);
     if (n < 0)
-        return lua_error(L);
+        return kiln_raise(L, n);
     return n;
 }
 
-/* __newindex of host objects and values. Upvalues: the setters table (name -> host function number) and
-   the type's script name. The setter sees (object, key, value). */
+/* __newindex of host objects and values. Upvalues: the setters table (name -> host function number), the
+   type's script name and the indexer's setter number (or nil). The setter sees (object, key, value). */
 static int kiln_newindex(lua_State *L)
 {
     if (lua_type(L, KILN_UPVALUE(1)) != KILN_TTABLE)
@@ -92,29 +118,41 @@ static int kiln_newindex(lua_State *L)
     lua_pushvalue(L, 2);
     if (lua_rawget(L, KILN_UPVALUE(1)) == KILN_TNIL)
     {
-        if (lua_type(L, KILN_UPVALUE(2)) != KILN_TSTRING)
-            return kiln_corrupted(L);
-        const char *key = lua_type(L, 2) == KILN_TSTRING ? lua_tolstring(L, 2, 0) : "?";
-        lua_pushfstring(L, "cannot set '%s' on %s: no writable property or field of that name", key,
-                        lua_tolstring(L, KILN_UPVALUE(2), 0));
-        return lua_error(L);
+        if (lua_type(L, KILN_UPVALUE(3)) == KILN_TNUMBER)
+        {
+            /* no member of that name: the indexer's setter */
+            lua_settop(L, 3);
+            lua_pushvalue(L, KILN_UPVALUE(3));
+        }
+        else
+        {
+            if (lua_type(L, KILN_UPVALUE(2)) != KILN_TSTRING)
+                return kiln_corrupted(L);
+            const char *key = lua_type(L, 2) == KILN_TSTRING ? lua_tolstring(L, 2, 0) : "?";
+            lua_pushfstring(L, "cannot set '%s' on %s: no writable property or field of that name", key,
+                            lua_tolstring(L, KILN_UPVALUE(2), 0));
+            return kiln_raise(L, -2);
+        }
     }
     int id = (int)lua_tointegerx(L, -1, 0);
     int n = g_dispatch(L, id);
     if (n < 0)
-        return lua_error(L);
+        return kiln_raise(L, n);
     return 0;
 }
 
-/* Replaces the three values on top of the stack (members, setters, type name) by the __index and
-   __newindex functions over them. */
+/* Replaces the five values on top of the stack (members, setters, type name, indexer getter and setter numbers
+   or nils) by the __index and __newindex functions over them. */
 void kiln_push_accessors(lua_State *L)
 {
-    /* stack: members setters name */
-    lua_pushvalue(L, -3);
-    lua_pushcclosure(L, kiln_index, 1);    /* m s n index */
-    lua_rotate(L, -4, 1);                  /* index m s n */
-    lua_pushcclosure(L, kiln_newindex, 2); /* index m newindex */
+    /* stack: m s n ig is */
+    lua_pushvalue(L, -5);                  /* m s n ig is m */
+    lua_pushvalue(L, -3);                  /* m s n ig is m ig */
+    lua_pushcclosure(L, kiln_index, 2);    /* m s n ig is index */
+    lua_rotate(L, -6, 1);                  /* index m s n ig is */
+    lua_rotate(L, -2, 1);                  /* index m s n is ig */
+    lua_settop(L, -2);                     /* index m s n is */
+    lua_pushcclosure(L, kiln_newindex, 3); /* index m newindex */
     lua_rotate(L, -2, 1);                  /* index newindex m */
     lua_settop(L, -2);                     /* index newindex */
 }

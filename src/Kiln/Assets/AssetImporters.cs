@@ -12,6 +12,10 @@ public static class AssetImporters
     {
         // the size is read from the header, so headless runs know pictures too; the backend decodes pixels
         [".png"] = (name, bytes) => Texture2D.FromPng(name, bytes),
+        // clips know their length from their headers; the backend decodes the samples
+        [".wav"] = (name, bytes) => AudioClip.Load(name, bytes, ".wav"),
+        [".ogg"] = (name, bytes) => AudioClip.Load(name, bytes, ".ogg"),
+        [".mp3"] = (name, bytes) => AudioClip.Load(name, bytes, ".mp3"),
     };
 
     // documents that refer to other assets, resolved by the loader that reads them

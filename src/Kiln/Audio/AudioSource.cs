@@ -57,6 +57,7 @@ public sealed class AudioSource : Behaviour
         m_playing = true;
         m_paused = false;
         Restart();
+        Audio.Record(m_clip!, Name, Mute ? 0f : Volume, Loop);
     }
 
     public void Stop()
@@ -86,6 +87,7 @@ public sealed class AudioSource : Behaviour
         if (!IsAlive(clip)) { Log.Warning("Failed to play a one-shot sound on '{0}': there is no clip.", Name); return; }
         var (volume, pan) = Mix(volumeScale);
         (m_oneShots ??= new()).Add((clip!, 0f, volumeScale, Audio.Backend.Start(clip!, volume, pan, Pitch)));
+        Audio.Record(clip!, Name, Mute ? 0f : Volume * volumeScale, false);
     }
 
     /// <summary>Plays a clip once at a point, from a temporary node removed when the clip ends.</summary>

@@ -87,11 +87,11 @@ internal static class NodeCloner
             case ICloneValue own: return own.CloneFor(map);
             case Array array:
                 var copy = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
-                for (int i = 0; i < array.Length; i++) copy.SetValue(map.MapValue(array.GetValue(i)), i);
+                for (int i = 0; i < array.Length; i++) copy.SetValue(CopyValue(array.GetValue(i), map), i);
                 return copy;
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
                 var l = (IList)Activator.CreateInstance(value.GetType())!;
-                foreach (var item in list) l.Add(map.MapValue(item));
+                foreach (var item in list) l.Add(CopyValue(item, map)); // records in the list clone themselves too
                 return l;
             default: return value;
         }

@@ -4,7 +4,7 @@ namespace KilnEngine.Lodestow;
 
 /// <summary>
 /// Turns the bytes of a bundle entry into an asset by the entry's extension: templates into nodes (kept in the
-/// asset store), scenes into <see cref="SceneDocument"/>, everything else through the engine's importers
+/// asset store), scenes into <see cref="SceneDocument"/>, materials into <see cref="Material"/>, everything else through the engine's importers
 /// (text-like files become text assets).
 /// </summary>
 public static class AssetDecoder
@@ -25,6 +25,8 @@ public static class AssetDecoder
         else if (ext.Equals(".spriteatlas", StringComparison.OrdinalIgnoreCase))
             asset = SpriteAtlas.FromJson(Path.GetFileNameWithoutExtension(assetName), Text(bytes),
                 key => source.TryLoadAsset(key, typeof(Texture2D), out var t, out _) ? t as Texture2D : null);
+        else if (ext.Equals(MaterialDocument.Extension, StringComparison.OrdinalIgnoreCase))
+            asset = MaterialDocument.Load(Text(bytes), Path.GetFileNameWithoutExtension(assetName), new BundleResolver(source));
         else if (ext.Equals(".png", StringComparison.OrdinalIgnoreCase) && !AssetImporters.CanImport(ext))
             asset = Texture2D.FromPng(Path.GetFileNameWithoutExtension(assetName), bytes);
         else

@@ -16,6 +16,9 @@ public static class Repo
     /// The app as its own build left it (the test project references it, so it is built with them, in the same
     /// configuration). Running it from its own folder keeps its own runtime configuration and package folder.
     /// </summary>
+    /// <summary>The content builder as its own build left it.</summary>
+    public static string ContentBuilderDll => Path.Combine(Root, "tools", "ContentBuilder", "bin", Configuration, "net10.0", "ContentBuilder.dll");
+
     public static string AppDll => Path.Combine(Root, "src", "App", "bin", Configuration, "net10.0", "Selvaro.dll");
 
     /// <summary>The build configuration of the tests ("Debug" or "Release"), read from their output folder.</summary>

@@ -75,6 +75,21 @@ public sealed class VirtualDisplay : IDisposable
         Run("xdotool", "mouseup", "1");
     }
 
+    /// <summary>
+    /// A quick swipe as a finger makes it: the moves are spread over <paramref name="duration"/> and the button is let go
+    /// on the last one, so the window sees motion in the frames before the release.
+    /// </summary>
+    public void Flick(int x0, int y0, int x1, int y1, TimeSpan duration, int steps = 5)
+    {
+        Run("xdotool", "mousemove", "--sync", x0.ToString(), y0.ToString(), "mousedown", "1");
+        for (int i = 1; i <= steps; i++)
+        {
+            Thread.Sleep(duration / steps);
+            Run("xdotool", "mousemove", "--sync", (x0 + (x1 - x0) * i / steps).ToString(), (y0 + (y1 - y0) * i / steps).ToString());
+        }
+        Run("xdotool", "mouseup", "1");
+    }
+
     public void Type(string text) => Run("xdotool", "type", "--delay", "30", text);
 
     public void Key(string key) => Run("xdotool", "key", key);

@@ -93,6 +93,24 @@ public sealed class UpdateWorld : IAsyncDisposable
     /// <summary>Settings overrides (SELVARO_...) every app of this world starts with.</summary>
     public Dictionary<string, string> Settings { get; } = new();
 
+    /// <summary>Flags added to every app this world starts (e.g. "--dev").</summary>
+    public List<string> AppFlags { get; } = [];
+
+    /// <summary>
+    /// Starts the content builder's watch mode on this world's source, writing where the app's package and the
+    /// server's CDN folder are, signed with this world's key, as <c>./run --dev</c> does for game/.
+    /// </summary>
+    public RunningProcess StartWatchBuilder()
+    {
+        var keyFile = Path.Combine(Root, "keys", "signing.pem");
+        Directory.CreateDirectory(Path.GetDirectoryName(keyFile)!);
+        File.WriteAllText(keyFile, m_key.ExportPkcs8PrivateKeyPem());
+        var builder = new RunningProcess("dotnet", [Repo.ContentBuilderDll, "watch", Source, "--out", Root, "--key", keyFile, "--remote", RemoteGroups], null, Root);
+        m_apps.Add(builder);
+        builder.WaitForLine("^Watching '", Generous);
+        return builder;
+    }
+
     /// <summary>Starts the installed app in a window on the virtual display; gateways default to this world's server.</summary>
     public RunningProcess StartApp(params string[] gateways)
     {
@@ -105,7 +123,7 @@ public sealed class UpdateWorld : IAsyncDisposable
             env["SELVARO_Http__TrustedCaFile"] = m_https;
             env["SELVARO_Http__AllowPlainHttp"] = "false";
         }
-        var app = new RunningProcess("dotnet", [Repo.AppDll, "--log-level", "debug", "--data-dir", Data, "--package-dir", Package], env, AppContext.BaseDirectory);
+        var app = new RunningProcess("dotnet", [Repo.AppDll, "--log-level", "debug", "--data-dir", Data, "--package-dir", Package, .. AppFlags], env, AppContext.BaseDirectory);
         m_apps.Add(app);
         return app;
     }

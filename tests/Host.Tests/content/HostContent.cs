@@ -11,11 +11,14 @@ namespace Host.Tests.Content;
 /// <summary>The sample game built once (with a key of the tests' own) into a package folder and a CDN folder.</summary>
 public sealed class BuiltPackage : IDisposable
 {
-    public BuiltPackage()
+    public BuiltPackage() : this(GameSource) { }
+
+    /// <summary>Builds another source tree (a fixture of its own) the same way.</summary>
+    internal BuiltPackage(string source)
     {
         Root = Path.Combine(Path.GetTempPath(), "host-content-" + Guid.NewGuid().ToString("N"));
         Key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        Result = ContentBuild.Run(GameSource, Root, Key);
+        Result = ContentBuild.Run(source, Root, Key);
     }
 
     public static string GameSource

@@ -166,6 +166,18 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_script_that_disposes_the_manager_finishes_its_call_and_the_hooks_stop()
+    {
+        m_scripts.Add("Assets/Scripts/Main.txt", """
+            function Update(dt) CS.Common.Utils.LuaManager.Instance:Dispose(); after = true end
+            """).List("Assets/Scripts/Main.txt");
+        var manager = StartScripts();
+        Assert.Null(manager.LuaEnv);
+        for (int i = 0; i < 3; i++) Frame();
+        Assert.DoesNotContain(m_log.Errors, e => e.Contains("disposed"));
+    }
+
+    [Fact]
     public void The_same_error_every_frame_is_logged_five_times_then_counted_each_minute()
     {
         var time = new SteppedTime();
@@ -218,6 +230,30 @@ public sealed class LuaManagerTests : IDisposable
         Assert.True(manager.bInitCompleted);
         Assert.Equal(true, manager.LuaEnv!.Global["started"]);
         Assert.Null(Game.StartFailureScreen.Current);
+    }
+
+    [Fact]
+    public void A_hot_reload_runs_changed_modules_again_and_keeps_the_old_text_when_the_new_one_fails()
+    {
+        const string mod = "Assets/Scripts/Mod.txt";
+        m_scripts.Add("Assets/Scripts/Main.txt", "require 'Mod'").Add(mod, "value = 1 return {}").List("Assets/Scripts/Main.txt", mod);
+        var manager = StartScripts();
+        string? Reload(string text) => manager.HotReload(new Dictionary<string, byte[]> { [mod] = System.Text.Encoding.UTF8.GetBytes(text) });
+        object? Value() => manager.LuaEnv!.Global["value"];
+
+        Assert.Null(Reload("value = 2 return {}"));
+        Assert.Equal(2L, Value());
+        Assert.Contains(m_log.Entries, e => e.Message == "Scripts reloaded: Mod");
+
+        Assert.StartsWith("Mod:1:", Reload("value = (")); // does not compile: nothing ran
+        Assert.Equal(2L, Value());
+
+        Assert.Contains("boom", Reload("value = 3 error('boom')")); // failed while running: the old text ran again
+        Assert.Equal(2L, Value());
+
+        manager.LuaEnv!.DoString("value = 9");
+        Assert.Null(Reload("value = 2 return {}")); // the text it already runs: nothing runs again
+        Assert.Equal(9L, Value());
     }
 
     [Fact]

@@ -35,6 +35,27 @@ public sealed class ErrorTests : IDisposable
     public void Wrong_calls_raise_script_errors_that_name_the_member(string chunk, string expected) =>
         Assert.Contains(expected, LuaAssert.Error(m_env, chunk));
 
+    [Theory]
+    [InlineData("error({code = 7})", "type(e) == 'table' and e.code == 7")]
+    [InlineData("error(42)", "math.type(e) == 'integer' and e == 42")]
+    [InlineData("error('plain', 0)", "e == 'plain'")]
+    [InlineData("error('where')", "e == '[string \"chunk\"]:2: where'")]
+    [InlineData("error(setmetatable({}, {__tostring = function() return 'custom' end}))", "tostring(e) == 'custom' and type(e) == 'table'")]
+    public void Errors_raised_in_a_callback_the_host_called_reach_the_script_unchanged(string raise, string check)
+    {
+        var chunk = $"local B = CS.Kiln.Lua.Tests.Binding.Callbacks\nlocal ok, e = pcall(B.Call, function() {raise} end)\nreturn not ok and ({check})";
+        Assert.Equal(true, LuaAssert.Eval(m_env, $"(function() {chunk} end)()"));
+        Assert.Equal(true, LuaAssert.Eval(m_env, $"(function() {chunk.Replace("B.Call, function()", "B.SortThree, function(a, b)")} end)()"));
+    }
+
+    [Theory]
+    [InlineData("C():Add('x')", "invalid argument #2")]
+    [InlineData("C().Fixed = 3", "cannot set 'Fixed'")]
+    [InlineData("C.Fail('no')", "refused: no")]
+    [InlineData("local v = CS.No.Such", "No such type: No")]
+    public void Host_errors_carry_the_calling_line(string statement, string message) =>
+        Assert.StartsWith("[string \"chunk\"]:2: " + message, LuaAssert.Error(m_env, "local x = 1\n" + statement));
+
     [Fact]
     public void A_failed_call_leaves_the_object_unchanged()
     {

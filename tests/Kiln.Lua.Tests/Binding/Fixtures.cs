@@ -15,6 +15,17 @@ public struct Vec2
 
     public readonly float Length => MathF.Sqrt(x * x + y * y);
 
+    public float this[int i]
+    {
+        readonly get => i switch { 0 => x, 1 => y, _ => throw new IndexOutOfRangeException($"Vec2 has no component {i}") };
+        set
+        {
+            if (i == 0) x = value;
+            else if (i == 1) y = value;
+            else throw new IndexOutOfRangeException($"Vec2 has no component {i}");
+        }
+    }
+
     public void Scale(float f)
     {
         x *= f;

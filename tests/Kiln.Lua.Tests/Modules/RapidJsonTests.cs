@@ -25,6 +25,15 @@ public sealed class RapidJsonTests : IDisposable
     [InlineData("json.encode({[1] = 'a', [3] = 'c'}, {sort_keys = true})", "{\"1\":\"a\",\"3\":\"c\"}")]
     [InlineData("json.encode('héllo')", "\"héllo\"")]
     [InlineData("json.encode(3.0)", "3.0")]
+    [InlineData("json.encode(2.0^53)", "9007199254740992.0")]
+    [InlineData("json.encode(1e20)", "100000000000000000000.0")]
+    [InlineData("json.encode(1e21)", "1e21")]
+    [InlineData("json.encode(-1.5e300)", "-1.5e300")]
+    [InlineData("json.encode(1e-7)", "1e-7")]
+    [InlineData("json.encode(0.001)", "0.001")]
+    [InlineData("json.encode(0.1)", "0.1")]
+    [InlineData("json.encode(-0.0)", "-0.0")]
+    [InlineData("json.encode(123.456)", "123.456")]
     public void Encodes(string expression, string expected) => Assert.Equal(expected, LuaAssert.Eval(m_env, expression));
 
     [Fact]
@@ -43,15 +52,41 @@ public sealed class RapidJsonTests : IDisposable
     }
 
     [Theory]
-    [InlineData("json.decode('{')")]
-    [InlineData("json.decode('[1,]')")]
-    [InlineData("json.decode('')")]
-    [InlineData("json.decode('1 2')")]
-    public void Bad_documents_decode_to_nil_and_a_message(string expression)
+    [InlineData("json.decode('{')", "Missing a name")]
+    [InlineData("json.decode('[1,]')", "Invalid value")]
+    [InlineData("json.decode('')", "empty")]
+    [InlineData("json.decode('1 2')", "followed by other values")]
+    [InlineData("json.decode([[\"\\ud800\"]])", "surrogate")]
+    [InlineData("json.decode([[\"\\udc00\"]])", "surrogate")]
+    [InlineData("json.decode([[\"\\ud800\\u0041\"]])", "surrogate")]
+    [InlineData("json.decode([[\"\\u12\"]])", "hex digit")]
+    [InlineData("json.decode([[\"\\x\"]])", "escape")]
+    [InlineData("json.decode('1e400')", "too big")]
+    [InlineData("json.decode('-1e400')", "too big")]
+    [InlineData("json.decode('tru')", "Invalid value")]
+    [InlineData("json.decode('-')", "Invalid value")]
+    [InlineData("json.decode(string.rep('[', 2000) .. string.rep(']', 2000))", "nests too deeply")]
+    public void Bad_documents_decode_to_nil_and_a_message(string expression, string message)
     {
         var r = m_env.DoString("return " + expression);
         Assert.Null(r[0]);
-        Assert.IsType<string>(r[1]);
+        Assert.Contains(message, Assert.IsType<string>(r[1]));
+    }
+
+    [Fact]
+    public void Decoding_keeps_raw_bytes_floats_and_deep_nesting()
+    {
+        m_env.DoString("""
+            assert(json.decode('"\xff\xfe ok"') == '\xff\xfe ok')
+            assert(json.decode('"\\ud83d\\ude00"') == '\u{1F600}')
+            assert(math.type(json.decode(json.encode(2.0^53))) == 'float')
+            assert(math.type(json.decode('1.0')) == 'float' and math.type(json.decode('-7')) == 'integer')
+            assert(json.decode('18446744073709551616') == 2.0^64)
+            local deep = json.decode(string.rep('[', 1000) .. string.rep(']', 1000))
+            for _ = 1, 999 do deep = deep[1] end
+            assert(json.isarray(deep) and #deep == 0)
+            assert(json.encode(json.decode(string.rep('[', 1000) .. string.rep(']', 1000))) == string.rep('[', 1000) .. string.rep(']', 1000))
+            """);
     }
 
     [Theory]

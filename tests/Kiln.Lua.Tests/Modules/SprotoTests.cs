@@ -115,4 +115,20 @@ public sealed class SprotoTests : IDisposable
     [InlineData("core.encode(io.stdout, {})", "sproto type expected")]
     public void Bad_input_raises_a_script_error(string chunk, string message) =>
         Assert.Contains(message, LuaAssert.Error(m_env, chunk));
+
+    public static TheoryData<string, byte[], string> BadTags => new()
+    {
+        { "a repeated field tag", Group([Type("T", Field("a", 0, buildin: 0), Field("b", 0, buildin: 2))]), "field tag 0 (b) does not follow 0 (a)" },
+        { "descending field tags", Group([Type("T", Field("a", 2, buildin: 0), Field("b", 1, buildin: 0))]), "field tag 1 (b) does not follow 2 (a)" },
+        { "a repeated protocol tag", Group([Type("T", Field("a", 0, buildin: 0))], Protocol("p", 1, request: 0), Protocol("q", 1)), "protocol tag 1 (q) does not follow 1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadTags))]
+    public void Schemas_with_repeated_or_unordered_tags_are_refused(string fault, byte[] schema, string message)
+    {
+        m_env.Global.Set("bad", schema);
+        var error = LuaAssert.Error(m_env, "core.newproto(bad)");
+        Assert.True(error.Contains("Invalid sproto schema") && error.Contains(message), fault + ": " + error);
+    }
 }

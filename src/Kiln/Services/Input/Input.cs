@@ -38,6 +38,23 @@ public static class Input
         TouchSimulation?.Apply(s_now, new Vector2(Screen.Width, Screen.Height));
         UpdateTouches();
         s_polls++;
+        if (KeyWentDown is { } handlers) RaiseKeyDowns(handlers);
+    }
+
+    /// <summary>
+    /// Raised after the input is read, once for each key that went down this frame: for tools that wait for one key
+    /// (a diagnostics overlay) without running every frame. Without subscribers it costs one test per frame.
+    /// </summary>
+    public static event Action<KeyCode>? KeyWentDown;
+
+    static void RaiseKeyDowns(Action<KeyCode> handlers)
+    {
+        foreach (var key in s_now.PressedKeys.Union(s_now.HeldKeys).ToArray())
+        {
+            if (!GetKeyDown(key)) continue;
+            try { handlers(key); }
+            catch (Exception e) { Log.Exception(e); }
+        }
     }
 
     /// <summary>

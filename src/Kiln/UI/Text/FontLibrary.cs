@@ -32,7 +32,8 @@ public static class FontLibrary
             var sources = s_defaultChain.Select(f => FindFile(f.File) is { } p ? new FontSource(p, f.Index) : (FontSource?)null)
                 .OfType<FontSource>().ToList();
             s_default = new Font("Default", sources);
-            if (s_default.IsPlaceholder && !s_warned)
+            // no file at all is worth telling; files the box engine does not open are its nature, not a fault
+            if (sources.Count == 0 && !s_warned)
             {
                 s_warned = true;
                 Log.Error("Failed to find a font in '{0}': text is drawn as boxes (install fonts-noto-core and fonts-noto-cjk).",

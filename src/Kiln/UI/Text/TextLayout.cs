@@ -41,9 +41,9 @@ public sealed partial class TextLayout
         public readonly BidiParagraph Bidi = bidi;
         public readonly List<Item> Items = new();
         public readonly List<ShapedGlyph> Shaped = new(end - start);
-        public readonly float[] Advance = new float[end - start];
-        /// <summary>Filled only when the text wraps.</summary>
-        public readonly bool[] BreakAfter = new bool[end - start];
+        /// <summary>Advance (ems) and break opportunity after each unit: only a wrapping text needs them.</summary>
+        public float[] Advance = [];
+        public bool[] BreakAfter = [];
         public readonly int[] ItemOf = new int[end - start];
     }
 
@@ -101,7 +101,7 @@ public sealed partial class TextLayout
         Size = new Vector2(maxWidth, block);
     }
 
-    /// <summary>Levels, runs, shaping and break opportunities of the paragraph <c>[start, end)</c>.</summary>
+    /// <summary>Levels, runs, shaping and (when the text wraps) advances and break opportunities of the paragraph <c>[start, end)</c>.</summary>
     static Paragraph Analyze(in TextSettings s, ITextEngine engine, FontFace? primary, int start, int end)
     {
         string text = s.Text;
@@ -120,9 +120,12 @@ public sealed partial class TextLayout
             p.Items.Add(new Item(i, j, level, face, firstGlyph, p.Shaped.Count - firstGlyph));
             i = j;
         }
+        if (!s.Wrap || s.Width <= 0) return p;
+        p.Advance = new float[end - start];
         foreach (var g in p.Shaped)
             if (g.Cluster >= start && g.Cluster < end) p.Advance[g.Cluster - start] += g.Advance;
-        if (s.Wrap && s.Width > 0) engine.FindLineBreaks(text, start, end - start, p.BreakAfter);
+        p.BreakAfter = new bool[end - start];
+        engine.FindLineBreaks(text, start, end - start, p.BreakAfter);
         return p;
     }
 

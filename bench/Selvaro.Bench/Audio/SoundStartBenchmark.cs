@@ -1,0 +1,135 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using Common.Extend;
+using Common.Utils;
+using KilnEngine;
+using KilnEngine.Lodestow;
+using Selvaro.ContentBuilder;
+
+namespace Selvaro.Bench.Audio;
+
+/// <summary>
+/// 64 sound effects started in one frame with their clip already loaded: CPU time of 64 <c>AudioManager.PlaySound</c>
+/// calls (pool, id, the resource manager's shared record, a copy of the clip, play, end watching) against 64
+/// <c>AudioSource.Play</c> calls of ready sources on the same clip (the limit: the least the engine does to start a
+/// sound). The two sides alternate round by round; between rounds every effect ends, so each round of the manager
+/// starts from a pool of at most five idle sources and adds the rest, as a burst in the game does. Goal: at most 1.5x.
+/// </summary>
+public static class SoundStartBenchmark
+{
+    const int Sounds = 64;
+    const int Rounds = 41;
+    const double Goal = 1.5;
+    const string Clip = "Assets/Res/Audio/Bench/tick.wav";
+
+    public static bool Run()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "selvaro-bench-audio-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            SetUpContent(root);
+            var manager = AudioManager.Instance;
+            var clip = LoadedClip(manager);
+            var peers = new AudioSource[Sounds];
+            var peerNode = new Node("Peers");
+            for (int i = 0; i < Sounds; i++) { peers[i] = peerNode.AddComponent<AudioSource>(); peers[i].PlayOnAwake = false; }
+
+            var managerUs = new List<double>();
+            var sourceUs = new List<double>();
+            int maxIdle = 0;
+            for (int round = -3; round < Rounds; round++) // three rounds of warm-up, then alternating sides
+            {
+                bool managerFirst = round % 2 == 0;
+                double a = managerFirst ? ManagerRound(manager, ref maxIdle) : SourceRound(peers, clip);
+                double b = managerFirst ? SourceRound(peers, clip) : ManagerRound(manager, ref maxIdle);
+                if (round < 0) continue;
+                managerUs.Add(managerFirst ? a : b);
+                sourceUs.Add(managerFirst ? b : a);
+            }
+            var ratios = managerUs.Zip(sourceUs, (m, s) => m / s).Order().ToList();
+            double ratio = Median(managerUs) / Median(sourceUs);
+            bool met = ratio <= Goal && maxIdle <= AudioManager.poolCount;
+            Console.WriteLine($"audio: {Sounds} starts in one frame, medians of {Rounds} alternating rounds: AudioManager.PlaySound {Median(managerUs):F1} us, AudioSource.Play {Median(sourceUs):F1} us");
+            Console.WriteLine($"audio: PlaySound / Play = {ratio:F2}x (per-round ratios: p10 {Pct(ratios, 0.1):F2}x, p90 {Pct(ratios, 0.9):F2}x, min {ratios[0]:F2}x, max {ratios[^1]:F2}x); " +
+                $"idle sources at most {maxIdle} (pool {AudioManager.poolCount}) (goal: at most {Goal:F1}x) {(met ? "met" : "MISSED")}");
+            return met;
+        }
+        finally
+        {
+            Engine.Reset();
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Builds a one-clip source tree (a 50 ms tone) and starts the content the way the launcher does.</summary>
+    static void SetUpContent(string root)
+    {
+        var source = Path.Combine(root, "source", "Assets", "Res", "Audio", "Bench");
+        Directory.CreateDirectory(source);
+        File.WriteAllText(Path.Combine(source, "tick.wav.tone"), """{ "rate": 22050, "seconds": 0.05, "notes": [ { "at": 0, "length": 0.05, "hz": 1000 } ] }""");
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var built = ContentBuild.Run(Path.Combine(root, "source"), Path.Combine(root, "out"), key);
+        Engine.Reset();
+        Application.PersistentDataPath = Path.Combine(root, "data");
+        Application.PackageAssetPath = built.PackageDir;
+        ResManager.Instance.GetAssetBundleMap(File.ReadAllText(Path.Combine(ContentSystem.RuntimePath, "catalog.json")));
+        var init = ContentSystem.InitializeAsync();
+        Until(() => init.IsDone);
+        if (init.Status != OperationStatus.Succeeded) throw new InvalidOperationException("Failed to start the benchmark's content: " + init.OperationException?.Message);
+        LodestowEx.Init();
+        LodestowEx.ResetTransformFunc();
+    }
+
+    /// <summary>Plays the clip once through the manager so that its record is loaded; gives the clip for the other side.</summary>
+    static AudioClip LoadedClip(AudioManager manager)
+    {
+        bool ended = false;
+        manager.PlaySound(Clip, false, () => ended = true);
+        Until(() => ended);
+        var handle = ContentSystem.LoadAssetAsync<AudioClip>(Clip);
+        Until(() => handle.IsDone);
+        return handle.Result ?? throw new InvalidOperationException($"Failed to load '{Clip}' for the benchmark.");
+    }
+
+    static double ManagerRound(AudioManager manager, ref int maxIdle)
+    {
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < Sounds; i++) manager.PlaySound(Clip, false);
+        double us = clock.Elapsed.TotalMicroseconds;
+        Until(() => manager.PlayingSoundCount == 0);
+        Engine.Loop.Step(1f / 60f); // the surplus sources go at the end of a frame
+        maxIdle = Math.Max(maxIdle, manager.IdleSourceCount);
+        return us;
+    }
+
+    static double SourceRound(AudioSource[] sources, AudioClip clip)
+    {
+        var clock = Stopwatch.StartNew();
+        foreach (var s in sources)
+        {
+            s.Clip = clip;
+            s.Play();
+        }
+        double us = clock.Elapsed.TotalMicroseconds;
+        Until(() => Array.TrueForAll(sources, s => !s.IsPlaying));
+        return us;
+    }
+
+    static void Until(Func<bool> done)
+    {
+        for (int frame = 0; !done(); frame++)
+        {
+            if (frame > 100_000) throw new TimeoutException("Failed to finish a benchmark round: still waiting after 100,000 frames.");
+            ResManager.Instance.OnUpdate();
+            Engine.Loop.Step(1f / 60f);
+        }
+    }
+
+    static double Median(List<double> v)
+    {
+        var s = v.Order().ToList();
+        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+    }
+
+    static double Pct(List<double> sorted, double p) => sorted[(int)Math.Round(p * (sorted.Count - 1))];
+}

@@ -1,0 +1,168 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Security.Cryptography;
+using KilnEngine;
+using Selvaro.App;
+using Selvaro.Bench.Loop;
+using Selvaro.ContentBuilder;
+using Selvaro.DevServer;
+
+namespace Selvaro.Bench.DevLoop;
+
+/// <summary>
+/// The developer's loop. (1) From a script file's save to the running game's first frame that runs the new text:
+/// the app (headless, 60 fps, --dev) beside the watch builder and the dev server on loopback, a copy of game/
+/// edited once per round. (2) The diagnostics overlay's cost while hidden: frames of a scene of 2,000 behaviours
+/// with the overlay installed and hidden against the same scene without it, rounds interleaved.
+/// </summary>
+public static class DevLoopBenchmark
+{
+    const int Rounds = 7;
+    const double ReloadGoalMs = 1000, OverlayGoal = 1.02;
+
+    public static bool Run()
+    {
+        bool overlayMet = MeasureOverlay();
+        var work = Directory.CreateTempSubdirectory("selvaro-bench-devloop-").FullName;
+        try { return MeasureReload(work).GetAwaiter().GetResult() && overlayMet; }
+        finally
+        {
+            try { Directory.Delete(work, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    static bool MeasureOverlay()
+    {
+        const int frames = 3000, pairs = 15;
+        var without = new List<double>();
+        var with = new List<double>();
+        for (int round = 0; round < pairs * 2 + 2; round++)
+        {
+            bool overlay = round % 2 == 1;
+            Engine.Reset();
+            for (int i = 0; i < 2000; i++) new Node("B" + i).AddComponent<CountingBehaviour>();
+            if (overlay) DiagnosticsOverlay.Install();
+            for (int i = 0; i < 200; i++) Engine.Loop.Step(1f / 60f); // warm
+            long start = Stopwatch.GetTimestamp();
+            for (int i = 0; i < frames; i++) Engine.Loop.Step(1f / 60f);
+            double us = Stopwatch.GetElapsedTime(start).TotalMicroseconds / frames;
+            if (round >= 2) (overlay ? with : without).Add(us); // the first pair warms the JIT
+        }
+        Engine.Reset();
+        // each pair ran back to back, so its ratio sees one machine load; the median of the pairs' ratios
+        double ratio = Median(with.Zip(without, (w, o) => w / o).ToList());
+        bool met = ratio <= OverlayGoal;
+        Console.WriteLine($"devloop overlay: frame without it median {Median(without):F1} us [{Figures(without)}], with it hidden median {Median(with):F1} us [{Figures(with)}] ({pairs} interleaved pairs)");
+        Console.WriteLine($"devloop overlay hidden / none, median of the pairs = {ratio:F3}x (goal: at most {OverlayGoal:F2}x; the no-overlay side is a baseline, not a limit) {(met ? "met" : "MISSED")}");
+        return met;
+    }
+
+    static async Task<bool> MeasureReload(string work)
+    {
+        var repo = RepoRoot();
+        var source = Path.Combine(work, "game");
+        CopyTree(Path.Combine(repo, "game"), source);
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var keyFile = Path.Combine(work, "signing.pem");
+        File.WriteAllText(keyFile, key.ExportPkcs8PrivateKeyPem());
+        var output = Path.Combine(work, "content");
+        var build = ContentBuild.Run(source, output, key);
+        await using var server = await DevServerHost.StartAsync(new DevServerOptions { Port = 0, CdnFolder = build.CdnDir });
+
+        using var builder = Started(new ProcessStartInfo("dotnet", [Built(repo, "tools", "ContentBuilder", "ContentBuilder.dll"), "watch", source, "--out", output, "--key", keyFile]));
+        var app = new ProcessStartInfo(Built(repo, "src", "App", "Selvaro"), ["--headless", "--dev", "--data-dir", Path.Combine(work, "data"), "--package-dir", build.PackageDir]);
+        app.Environment["SELVARO_Gateway__Dev__0"] = server.GatewayUrl;
+        using var game = Started(app);
+        builder.Wait("Watching '");
+        game.Wait("Watching content at '");
+
+        var welcome = Path.Combine(source, "Assets", "Scripts", "Game", "UI", "Welcome.txt");
+        var original = File.ReadAllText(welcome);
+        var times = new List<double>();
+        for (int round = 0; round <= Rounds; round++)
+        {
+            var marker = $"Welcome screen shown in round {round}";
+            long saved = Stopwatch.GetTimestamp();
+            File.WriteAllText(welcome, original.Replace("Log.Info(\"Welcome screen shown\")", $"Log.Info(\"{marker}\")"));
+            long shown = game.Wait(marker);
+            if (round > 0) times.Add(Stopwatch.GetElapsedTime(saved, shown).TotalMilliseconds); // round 0 warms both sides
+        }
+        double median = Median(times);
+        bool met = median < ReloadGoalMs;
+        Console.WriteLine($"devloop reload: save to the first frame running the new script, median {median:F0} ms of {Rounds} [{Figures(times)}] (goal: under {ReloadGoalMs:F0} ms) {(met ? "met" : "MISSED")}");
+        return met;
+    }
+
+    /// <summary>A child process whose output lines are timed as they arrive.</summary>
+    sealed class Child : IDisposable
+    {
+        readonly Process m_process;
+        readonly BlockingCollection<(string Line, long At)> m_lines = new();
+        readonly List<string> m_seen = new();
+
+        public Child(ProcessStartInfo start)
+        {
+            start.RedirectStandardOutput = start.RedirectStandardError = true;
+            start.Environment.Remove("DISPLAY");
+            m_process = new Process { StartInfo = start };
+            m_process.OutputDataReceived += (_, e) => { if (e.Data is not null) m_lines.Add((e.Data, Stopwatch.GetTimestamp())); };
+            m_process.ErrorDataReceived += (_, e) => { if (e.Data is not null) m_lines.Add((e.Data, Stopwatch.GetTimestamp())); };
+            m_process.Start();
+            m_process.BeginOutputReadLine();
+            m_process.BeginErrorReadLine();
+        }
+
+        /// <summary>Waits for a line containing <paramref name="text"/>; gives the time it arrived.</summary>
+        public long Wait(string text)
+        {
+            var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(2);
+            while (DateTime.UtcNow < deadline)
+            {
+                if (!m_lines.TryTake(out var item, TimeSpan.FromMilliseconds(200))) continue;
+                m_seen.Add(item.Line);
+                if (item.Line.Contains(text, StringComparison.Ordinal)) return item.At;
+            }
+            throw new TimeoutException($"Failed to see '{text}' from '{m_process.StartInfo.FileName}': last lines:\n{string.Join("\n", m_seen.TakeLast(20))}");
+        }
+
+        public void Dispose()
+        {
+            try { if (!m_process.HasExited) m_process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            m_process.WaitForExit();
+            m_process.Dispose();
+        }
+    }
+
+    static Child Started(ProcessStartInfo start) => new(start);
+
+    static string Built(string repo, string folder, string project, string file)
+    {
+        var path = Path.Combine(repo, folder, project, "bin", "Release", "net10.0", file);
+        if (!File.Exists(path)) throw new FileNotFoundException($"Failed to find '{path}': build {folder}/{project} in Release first (./run does).");
+        return path;
+    }
+
+    static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(dir.Replace(from, to));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(file, file.Replace(from, to));
+    }
+
+    static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Selvaro.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException($"Failed to find the repository above '{AppContext.BaseDirectory}': no Selvaro.slnx.");
+    }
+
+    static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        int mid = sorted.Count / 2;
+        return sorted.Count % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
+    }
+
+    static string Figures(IEnumerable<double> values) => string.Join(", ", values.Select(v => v.ToString("F0", CultureInfo.InvariantCulture)));
+}
