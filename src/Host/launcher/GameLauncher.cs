@@ -276,7 +276,9 @@ public partial class GameLauncher : UGlobalSingleton<GameLauncher>
         if (handle.Status != OperationStatus.Succeeded)
         {
             // Servers out of reach with a complete, verified cache: play offline and check again at the next start.
-            if ((string.IsNullOrEmpty(GameDefine.ASSETS_CDN_URL) || m_bServerUnreachable) && OfflineStart.CompleteContent(cachePath, hashPath) is { } content)
+            bool unreachable = string.IsNullOrEmpty(GameDefine.ASSETS_CDN_URL) || m_bServerUnreachable;
+            if (unreachable) OfflineStart.RestoreServerVersionData();
+            if (unreachable && OfflineStart.CompleteContent(cachePath, hashPath) is { } content)
             {
                 yield return StartOffline(content.CatalogPath, content.Version);
                 yield break;

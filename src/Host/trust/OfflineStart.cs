@@ -28,6 +28,16 @@ public static class OfflineStart
     public static string? LastContentServer() =>
         FileHelper.FileExists(ContentServerPath) ? FileHelper.SafeReadAllText(ContentServerPath) : null;
 
+    /// <summary>
+    /// Offline, the last server version data accepted (cached, signed) still decides how content is fetched and kept;
+    /// without it the defaults would apply and, for instance, pick the other download path than the cache was filled by.
+    /// </summary>
+    public static void RestoreServerVersionData()
+    {
+        if (!string.IsNullOrEmpty(GameDefine.VersionInfo.TarStr)) return;
+        if (ServerVersionData.ReadCached(Path.Combine(GameDefine.ASSET_CACHED_PATH, "version.txt")) is { } text) GameDefine.VersionInfo.TarStr = text;
+    }
+
     /// <summary>The cached content's version when the cache can start the game on its own; null (logged unless quiet) when it cannot.</summary>
     public static long? CompleteCache(string cachePath, string hashPath, bool quiet = false)
     {
@@ -65,8 +75,9 @@ public static class OfflineStart
             foreach (var location in data.CreateLocator().Locations.Values.SelectMany(l => l).Where(l => l.Data is BundleOptions).DistinctBy(l => l.PrimaryKey))
             {
                 var options = (BundleOptions)location.Data!;
+                // As the game will open it: the package, the downloader's copy, or (content-system path) the bundle cache.
                 var path = LodestowEx.TransformFunc(location);
-                if (ContentPaths.IsRemote(path)) path = BundleCache.PathOf(options.BundleName, options.Hash) ?? "";
+                if (ContentPaths.IsRemote(path)) path = GameDefine.VersionInfo.CustomDownloader ? "" : BundleCache.PathOf(options.BundleName, options.Hash) ?? "";
                 if (!VerifiedFile(path, options.Sha256)) return $"bundle '{location.PrimaryKey}' is missing or damaged";
             }
         }
