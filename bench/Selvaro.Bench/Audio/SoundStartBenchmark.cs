@@ -36,20 +36,28 @@ public static class SoundStartBenchmark
 
             var managerUs = new List<double>();
             var sourceUs = new List<double>();
+            var freshUs = new List<double>();
             int maxIdle = 0;
-            for (int round = -3; round < Rounds; round++) // three rounds of warm-up, then alternating sides
+            for (int round = -3; round < Rounds; round++) // three rounds of warm-up, then the sides in turn, rotating who goes first
             {
-                bool managerFirst = round % 2 == 0;
-                double a = managerFirst ? ManagerRound(manager, ref maxIdle) : SourceRound(peers, clip);
-                double b = managerFirst ? SourceRound(peers, clip) : ManagerRound(manager, ref maxIdle);
-                if (round < 0) continue;
-                managerUs.Add(managerFirst ? a : b);
-                sourceUs.Add(managerFirst ? b : a);
+                var sides = new (List<double> Into, Func<double> Measure)[]
+                {
+                    (managerUs, () => ManagerRound(manager, ref maxIdle)),
+                    (sourceUs, () => SourceRound(peers, clip)),
+                    (freshUs, () => FreshRound(clip)),
+                };
+                for (int k = 0; k < sides.Length; k++)
+                {
+                    var side = sides[(k + Math.Max(0, round)) % sides.Length];
+                    double us = side.Measure();
+                    if (round >= 0) side.Into.Add(us);
+                }
             }
             var ratios = managerUs.Zip(sourceUs, (m, s) => m / s).Order().ToList();
             double ratio = Median(managerUs) / Median(sourceUs);
             bool met = ratio <= Goal && maxIdle <= AudioManager.poolCount;
-            Console.WriteLine($"audio: {Sounds} starts in one frame, medians of {Rounds} alternating rounds: AudioManager.PlaySound {Median(managerUs):F1} us, AudioSource.Play {Median(sourceUs):F1} us");
+            Console.WriteLine($"audio: {Sounds} starts in one frame, medians of {Rounds} alternating rounds: AudioManager.PlaySound {Median(managerUs):F1} us, " +
+                $"AudioSource.Play {Median(sourceUs):F1} us, a new source each + Play {Median(freshUs):F1} us (for scale: {Median(managerUs) / Median(freshUs):F2}x)");
             Console.WriteLine($"audio: PlaySound / Play = {ratio:F2}x (per-round ratios: p10 {Pct(ratios, 0.1):F2}x, p90 {Pct(ratios, 0.9):F2}x, min {ratios[0]:F2}x, max {ratios[^1]:F2}x); " +
                 $"idle sources at most {maxIdle} (pool {AudioManager.poolCount}) (goal: at most {Goal:F1}x) {(met ? "met" : "MISSED")}");
             return met;
@@ -80,9 +88,15 @@ public static class SoundStartBenchmark
         LodestowEx.ResetTransformFunc();
     }
 
-    /// <summary>Plays the clip once through the manager so that its record is loaded; gives the clip for the other side.</summary>
+    /// <summary>
+    /// Loads the clip's shared record and keeps it filed under an owner of its own, so that it stays loaded while the
+    /// effects release their filings; gives the clip for the other side.
+    /// </summary>
     static AudioClip LoadedClip(AudioManager manager)
     {
+        bool held = false;
+        ResManager.Instance.LuaAPI_ALoadSync(Clip, "SoundStartBenchmark", _ => held = true);
+        Until(() => held);
         bool ended = false;
         manager.PlaySound(Clip, false, () => ended = true);
         Until(() => ended);
@@ -96,6 +110,7 @@ public static class SoundStartBenchmark
         var clock = Stopwatch.StartNew();
         for (int i = 0; i < Sounds; i++) manager.PlaySound(Clip, false);
         double us = clock.Elapsed.TotalMicroseconds;
+        if (manager.Node.GetComponents<AudioSource>().Count(s => s.IsPlaying) < Sounds) throw new InvalidOperationException("Failed to measure: the clip was not loaded, so the effects did not start within the calls.");
         Until(() => manager.PlayingSoundCount == 0);
         Engine.Loop.Step(1f / 60f); // the surplus sources go at the end of a frame
         maxIdle = Math.Max(maxIdle, manager.IdleSourceCount);
@@ -112,6 +127,24 @@ public static class SoundStartBenchmark
         }
         double us = clock.Elapsed.TotalMicroseconds;
         Until(() => Array.TrueForAll(sources, s => !s.IsPlaying));
+        return us;
+    }
+
+    /// <summary>For scale, not the limit: what starting a sound costs when each needs a source of its own, as most of a burst does.</summary>
+    static double FreshRound(AudioClip clip)
+    {
+        var node = new Node("Fresh");
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < Sounds; i++)
+        {
+            var s = node.AddComponent<AudioSource>();
+            s.PlayOnAwake = false;
+            s.Clip = clip;
+            s.Play();
+        }
+        double us = clock.Elapsed.TotalMicroseconds;
+        KilnObject.Destroy(node);
+        Engine.Loop.Step(1f / 60f);
         return us;
     }
 
