@@ -188,6 +188,7 @@ public class DownloadItem : IJsonOnDeserialized
     {
         // A data processing error means the file could not be written: that is no success either.
         m_IsDone = request.IsDone && request.Result == WebRequestResult.Success;
+        if (!m_IsDone) Log.Warning("Download attempt of '{0}' failed: {1}", GetDownloadUrl(m_Key), request.Error ?? request.Result.ToString());
         if (request.DownloadHandler is ResumableFileDownloadHandler { ResumedFrom: > 0 } resumed)
             Log.Info("Download of '{0}' continued from byte {1}", GetDownloadUrl(m_Key), resumed.ResumedFrom);
         if (m_IsDone && m_Hash.Length > 0 && m_Crc != 0 && !FileChecksum.Matches(target, m_Crc))
