@@ -51,12 +51,20 @@ public static class LabelFollowBenchmark
             var rawFont = RL.LoadFontEx(FontLibrary.FindFile("NotoSans-Regular.ttf")!, rasterSize, codepoints, codepoints.Length);
 
             int frame = 0;
+            var passes = new List<double>();
+            var lists = new List<double>();
             void Ours()
             {
+                long t0 = Stopwatch.GetTimestamp();
                 entity.Position = new KilnEngine.Vector3(Pan(frame), 0, 0);
                 Engine.Loop.Step(1f / 60f); // the camera follows, the canvas sorts and places its labels
+                long t1 = Stopwatch.GetTimestamp();
                 UiSystem.BuildDrawList(list);
+                long t2 = Stopwatch.GetTimestamp();
                 renderer.Draw(list, Height);
+                if (frame < WarmUp) return;
+                passes.Add(Stopwatch.GetElapsedTime(t0, t1).TotalSeconds);
+                lists.Add(Stopwatch.GetElapsedTime(t1, t2).TotalSeconds);
             }
             void Plain()
             {
@@ -88,6 +96,7 @@ public static class LabelFollowBenchmark
             double median = ratios[ratios.Length / 2], low = ratios[ratios.Length / 4], high = ratios[ratios.Length * 3 / 4];
             bool met = median <= Goal;
             Console.WriteLine($"labels: {Count} labels following {Count} entities, panning: Kiln {ours * 1000:F3} ms/frame, plain raylib loop {plain * 1000:F3} ms/frame (median of {Frames} alternating frames each)");
+            Console.WriteLine($"labels: of Kiln's frame, the loop with the follow and the label pass {Median(passes) * 1000:F3} ms, the UI draw list {Median(lists) * 1000:F3} ms, the rest is the UI draw submission");
             Console.WriteLine($"labels: Kiln / plain loop = {median:F2}x, middle half of the frame pairs {low:F2}x .. {high:F2}x (baseline without the depth sort; goal: at most {Goal:F1}x) {(met ? "met" : "MISSED")}");
             return met;
         }
