@@ -12,7 +12,7 @@ namespace EndToEnd.Tests.Update;
 [Collection("windows")]
 public sealed class SurvivalTests
 {
-    const string Welcome = "Welcome screen shown";
+    const string LoginShown = "Login screen shown";
     const string Offline = "starting offline from the cached content";
 
     static async Task<UpdateWorld> WorldAfterAFirstStart()
@@ -20,7 +20,7 @@ public sealed class SurvivalTests
         var world = await UpdateWorld.StartAsync();
         var app = world.StartApp();
         world.ClickHintButton(app);
-        app.WaitForLine(Welcome, UpdateWorld.Generous);
+        app.WaitForLine(LoginShown, UpdateWorld.Generous);
         world.StopApps();
         return world;
     }
@@ -43,14 +43,14 @@ public sealed class SurvivalTests
         Assert.Empty(world.PartialCacheFiles());
         world.ClickHintButton(app, 0);
         world.ClickHintButton(app, 1); // the new content, now whole
-        app.WaitForLine(Welcome, UpdateWorld.Generous);
+        app.WaitForLine(LoginShown, UpdateWorld.Generous);
         world.StopApps();
 
         // A gateway that holds the connection and never answers: after its time-out the game starts offline.
         world.Server.Faults.Add([new FaultRule { Path = "/update_addr*", DelayMs = 600_000 }]);
         var silent = world.StartApp();
         silent.WaitForLine(Offline, UpdateWorld.Generous);
-        silent.WaitForLine(Welcome, UpdateWorld.Generous);
+        silent.WaitForLine(LoginShown, UpdateWorld.Generous);
         Assert.Contains(silent.Lines, l => l.Contains("Request timeout"));
     }
 
@@ -68,7 +68,7 @@ public sealed class SurvivalTests
 
         var offline = world.StartApp(UpdateWorld.DeadGateway);
         offline.WaitForLine(Offline, UpdateWorld.Generous);
-        offline.WaitForLine(Welcome, UpdateWorld.Generous);
+        offline.WaitForLine(LoginShown, UpdateWorld.Generous);
         Assert.Contains(offline.Lines, l => l.Contains("Notice shown: Offline:"));
         Assert.DoesNotContain(offline.Lines, l => l.Contains("Hint dialog: "));
         Assert.Empty(world.PartialCacheFiles());
@@ -92,7 +92,7 @@ public sealed class SurvivalTests
 
         var third = world.StartApp();
         third.WaitForLine("failed to start 2 times: starting the previous content version 1", UpdateWorld.Generous);
-        third.WaitForLine(Welcome, UpdateWorld.Generous);
+        third.WaitForLine(LoginShown, UpdateWorld.Generous);
         third.WaitForLine("Notice shown: The newest game content failed to start twice", UpdateWorld.Generous);
     }
 
@@ -113,7 +113,7 @@ public sealed class SurvivalTests
         world.Server.Faults.Remove("/scripts.bundle");
         world.ClickHintButton(app, 1);
         world.ClickHintButton(app, 2);
-        app.WaitForLine(Welcome, UpdateWorld.Generous);
+        app.WaitForLine(LoginShown, UpdateWorld.Generous);
     }
 
     [Fact]
@@ -145,7 +145,7 @@ public sealed class SurvivalTests
 
         var next = world.StartApp();
         world.ClickHintButton(next, 0);
-        next.WaitForLine(Welcome, UpdateWorld.Generous);
+        next.WaitForLine(LoginShown, UpdateWorld.Generous);
         Assert.Empty(world.PartialCacheFiles());
     }
 
