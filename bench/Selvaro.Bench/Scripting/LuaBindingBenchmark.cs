@@ -17,7 +17,7 @@ namespace Selvaro.Bench.Scripting;
 /// </summary>
 public static unsafe class LuaBindingBenchmark
 {
-    const int N = 2_000_000, Rounds = 7;
+    const int N = 500_000, Rounds = 9, PeerCalls = 2_000_000;
     const string Limit = "C function (limit)";
 
     static readonly (string Name, string Setup, string Body)[] s_cases =
@@ -52,30 +52,36 @@ public static unsafe class LuaBindingBenchmark
         using var env = new LuaEnv();
         var calls = Prepare(env);
         var ours = s_cases.ToDictionary(c => c.Name, _ => new List<double>());
+        // the limit's figure measured right beside each case's, so that each ratio sees one machine load
+        var limitBeside = s_cases.ToDictionary(c => c.Name, _ => new List<double>());
         var peer = new Dictionary<string, List<double>>();
+        var limit = calls[0].Loop;
         foreach (var (name, fn) in calls) fn.Call(1000);
         for (int round = -1; round < Rounds; round++)
         {
-            // the order rotates so that no case always runs right after the same neighbour
-            for (int k = 0; k < calls.Count; k++)
+            for (int k = 1; k < calls.Count; k++)
             {
-                var (name, fn) = calls[(k + Math.Max(round, 0)) % calls.Count];
+                var (name, fn) = calls[k];
                 int n = Calls(name);
-                double rate = n / Interleaved.Seconds(() => fn.Call(n));
-                if (round >= 0) ours[name].Add(rate);
+                double Rate(LuaFunction f) => n / Interleaved.Seconds(() => f.Call(n));
+                bool limitFirst = (round + k) % 2 == 0;
+                double l1 = limitFirst ? Rate(limit) : 0, rate = Rate(fn), l2 = limitFirst ? 0 : Rate(limit);
+                if (round < 0) continue;
+                ours[name].Add(rate);
+                limitBeside[name].Add(l1 + l2);
+                ours[Limit].Add(l1 + l2);
             }
             if (round < 0) continue;
             foreach (var (name, rate) in MeasurePeer())
                 (peer.TryGetValue(name, out var list) ? list : peer[name] = []).Add(rate);
         }
-        record.Note($"{N:N0} calls per case and round ({N / 20:N0} for errors); NLua runs {N / 20:N0} calls per case in its own process after each of our rounds");
-        var limit = ours[Limit];
+        record.Note($"{N:N0} calls per case and round ({N / 20:N0} for errors), each beside as many calls of the C limit, order alternating; NLua runs {PeerCalls / 20:N0} calls per case in its own process after each of our rounds");
         foreach (var (name, _, _) in s_cases)
         {
             record.Side(name, "M calls/s", ours[name].Select(r => r / 1e6), "F2");
             if (name == Limit) continue;
             var (ofLimit, ofPeer) = s_goals.GetValueOrDefault(name, (double.NaN, 0));
-            record.Ratio($"{name} of the C limit", name, Limit, ReferenceKind.Limit, Samples.Ratios(ours[name], limit), ofLimit, atMost: false);
+            record.Ratio($"{name} of the C limit", name, Limit, ReferenceKind.Limit, Samples.Ratios(ours[name], limitBeside[name]), ofLimit, atMost: false);
             if (!peer.TryGetValue(name, out var p) || p.Count != ours[name].Count) continue;
             record.Side($"NLua {name}", "M calls/s", p.Select(r => r / 1e6), "F2");
             record.Ratio($"{name} vs NLua", name, $"NLua {name}", ReferenceKind.Baseline, Samples.Ratios(ours[name], p), ofPeer > 0 ? ofPeer : double.NaN, atMost: false);
@@ -126,7 +132,7 @@ public static unsafe class LuaBindingBenchmark
             Console.Error.WriteLine($"Failed to run the NLua peer '{dll}': not built.");
             return result;
         }
-        var psi = new ProcessStartInfo("dotnet", [dll, N.ToString(System.Globalization.CultureInfo.InvariantCulture), "2"])
+        var psi = new ProcessStartInfo("dotnet", [dll, PeerCalls.ToString(System.Globalization.CultureInfo.InvariantCulture), "2"])
         {
             RedirectStandardOutput = true,
             UseShellExecute = false,
