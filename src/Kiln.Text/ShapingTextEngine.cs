@@ -24,7 +24,8 @@ public sealed class ShapingTextEngine : ITextEngine, IDisposable
         {
             var engine = new ShapingTextEngine(IcuLineBreaks.Load());
             // touch each native library once so that a missing one shows here, not in the first frame
-            engine.AnalyzeBidi("a", 0, 1, TextDirection.FirstStrongOrLeftToRight);
+            const string mixed = "\u0627 1"; // an Arabic letter and a number: FriBidi resolves and reorders it
+            engine.AnalyzeBidi(mixed, 0, mixed.Length, TextDirection.FirstStrongOrLeftToRight).ReorderLine(0, mixed.Length, new int[3], new byte[3]);
             using (var probe = new HbBuffer()) probe.AddUtf16("a");
             if (FreeType.Init(out engine.m_freeType) != 0) throw new DllNotFoundException("Failed to start FreeType.");
             error = null;

@@ -47,7 +47,8 @@ public sealed class StartFailureScreen : Behaviour
         root.AddComponent<Canvas>().SortOrder = SortOrder;
         Fill(root, 0).AddComponent<Image>().Color = new Color(0.05f, 0.06f, 0.09f, 0.97f); // blocks the pointer too
 
-        var title = Localised(TITLE_ID, dev ? "The game's scripts could not start" : "Something went wrong");
+        // developers read the error itself; the language tables speak to players
+        var title = dev ? "The game's scripts could not start" : Localised(TITLE_ID, "Something went wrong");
         var text = dev
             ? error + (traceback.Length > 0 ? "\n\n" + traceback.Trim() : "")
             : Localised(PLAYER_TEXT_ID, "The game could not start. Please try again. If it keeps happening, send us the log file:") + "\n" + LogFilePath;
