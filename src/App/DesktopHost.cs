@@ -38,7 +38,7 @@ public static class DesktopHost
             backend.Run(options.Frames);
         }
         Log.Info("Window closed");
-        return 0;
+        return Application.ExitCode;
     }
 
     /// <summary>"top" or "top,bottom" in pixels; anything else is no notch.</summary>

@@ -38,6 +38,6 @@ public static class Program
         // the same quit as a window close, so the game's quit hooks run after the last frame
         if (!Engine.Loop.HasQuit) Engine.Loop.RequestQuit();
         Log.Info("Headless run ended after {0} frames", ran);
-        return 0;
+        return Application.ExitCode;
     }
 }

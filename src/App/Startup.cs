@@ -34,10 +34,30 @@ public static class Startup
         }
         QuitOnInterrupt();
         DeploymentSettings.Current = DeploymentSettings.Load(Path.Combine(AppContext.BaseDirectory, DeploymentSettings.FILE_NAME));
+        ApplyWebSecurity(DeploymentSettings.Current);
         Log.Info("Selvaro {0} on {1}, data folder '{2}', settings '{3}'",
             Application.Version, Application.Platform, Application.PersistentDataPath, DeploymentSettings.Current.Source);
         InstallTextEngine();
         return sink;
+    }
+
+    /// <summary>Plain HTTP only where the settings allow it; HTTPS against the system's roots or the one authority they name.</summary>
+    static void ApplyWebSecurity(DeploymentSettings settings)
+    {
+        KilnEngine.Networking.WebSecurity.AllowPlainHttp = settings.AllowPlainHttp;
+        if (settings.TrustedCaFile.Length == 0) return;
+        var file = Path.GetFullPath(settings.TrustedCaFile, AppContext.BaseDirectory);
+        try
+        {
+            KilnEngine.Networking.WebSecurity.TrustOnlyRootsFrom(file);
+            Log.Info("HTTPS certificates are checked against the authority in '{0}' only", file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
+        {
+            // Fails closed: with an unreadable authority file no HTTPS certificate is accepted.
+            KilnEngine.Networking.WebSecurity.TrustNothing();
+            Log.Error("Failed to read the trusted authority '{0}': {1} No HTTPS server will be trusted.", file, e.Message);
+        }
     }
 
     /// <summary>Shaping, bidirectional layout and glyph pictures come from the text libraries; without them text shows as boxes.</summary>

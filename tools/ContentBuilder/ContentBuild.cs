@@ -22,8 +22,11 @@ public static class ContentBuild
 
     /// <summary>Runs the build; <paramref name="progress"/> hears (step description, fraction 0..1).</summary>
     /// <paramref name="remoteGroups"/> names groups that ship on the CDN only (in addition to those the config marks).
+    /// <paramref name="contentVersion"/> sets the catalog's content version; without it the version of the catalog already
+    /// in <paramref name="outDir"/> is kept when nothing changed and raised by one otherwise (1 for a first build).
+    /// <paramref name="rollback"/> marks a deliberate publish of older content, which clients then accept.
     public static BuildResult Run(string sourceDir, string outDir, ECDsa signingKey, Action<string, double>? progress = null,
-        IReadOnlyCollection<string>? remoteGroups = null, string? channel = null, BundleReuse? reuse = null)
+        IReadOnlyCollection<string>? remoteGroups = null, string? channel = null, BundleReuse? reuse = null, long? contentVersion = null, bool rollback = false)
     {
         reuse?.Rebuilt.Clear();
         progress?.Invoke("Reading sources", 0);
@@ -69,21 +72,28 @@ public static class ContentBuild
         progress?.Invoke("Catalog", 0.8);
         var cdnCatalog = Path.Combine(cdnDir, $"catalog_{config.BuildNumber}.json");
         var references = files.ToDictionary(f => f.Key, f => ReferencedGroups(f.Key, f.Value, bundleOfKey));
-        var catalogBytes = SignCatalog(Catalog(config, bundles, references), signingKey, cdnCatalog);
+        var cdnDoc = Catalog(config, bundles, references);
+        cdnDoc.Rollback = rollback;
+        cdnDoc.ContentVersion = contentVersion ?? NextContentVersion(cdnDoc, cdnCatalog);
+        var catalogBytes = SignCatalog(cdnDoc, signingKey, cdnCatalog);
         var catalogHash = Convert.ToHexStringLower(MD5.HashData(catalogBytes));
         WriteFile(cdnCatalog, catalogBytes);
         WriteFile(Path.ChangeExtension(cdnCatalog, ".hash"), Encoding.ASCII.GetBytes(catalogHash));
         // Without remote groups the package carries the very catalog of the CDN.
+        var packageDoc = Catalog(config, packaged, references);
+        packageDoc.ContentVersion = cdnDoc.ContentVersion;
         var packageBytes = packaged.Count == bundles.Count ? catalogBytes
-            : SignCatalog(Catalog(config, packaged, references), signingKey, Path.Combine(runtimeDir, "catalog.json"));
+            : SignCatalog(packageDoc, signingKey, Path.Combine(runtimeDir, "catalog.json"));
         WriteFile(Path.Combine(runtimeDir, "catalog.json"), packageBytes);
         WriteFile(Path.Combine(runtimeDir, "catalog.hash"), Encoding.ASCII.GetBytes(Convert.ToHexStringLower(MD5.HashData(packageBytes))));
         WriteFile(Path.Combine(runtimeDir, RuntimeSettings.FileName), Settings(config, signingKey));
         WriteFile(Path.Combine(runtimeDir, "version.txt"), Encoding.UTF8.GetBytes(VersionText.Write(config.PackageVersion)));
-        WriteFile(Path.Combine(cdnDir, "version.txt"), Encoding.UTF8.GetBytes(VersionText.Write(config.ServerVersion)));
+        var serverVersion = Encoding.UTF8.GetBytes(VersionText.Write(config.ServerVersion));
+        WriteFile(Path.Combine(cdnDir, "version.txt"), serverVersion);
+        WriteSignature(Path.Combine(cdnDir, "version.txt" + DetachedSignature.Suffix), serverVersion, signingKey);
 
         progress?.Invoke("Plain bundles", 0.9);
-        var plain = PlainBuild.Write(files, config.PlainBundleFolders, packageDir);
+        var plain = PlainBuild.Write(files, config.PlainBundleFolders, packageDir, signingKey);
         progress?.Invoke("Done", 1);
         return new BuildResult(packageDir, runtimeDir, cdnDir, catalogHash, bundles, plain);
     }
@@ -160,6 +170,26 @@ public static class ContentBuild
         var newPart = CatalogSignature.SignedPart(signed);
         bool same = oldPart is not null && newPart is not null && oldPart.AsSpan().SequenceEqual(newPart) && CatalogSignature.Verify(previous, key, out _);
         return same ? previous : signed;
+    }
+
+    /// <summary>The previous catalog's content version when its content is the same, else one more (1 without one).</summary>
+    static long NextContentVersion(CatalogDocument doc, string previousPath)
+    {
+        if (!File.Exists(previousPath)) return 1;
+        CatalogDocument? previous;
+        try { previous = JsonSerializer.Deserialize<CatalogDocument>(File.ReadAllBytes(previousPath), ContentCatalogData.JsonOptions); }
+        catch (JsonException) { return 1; }
+        if (previous is null) return 1;
+        doc.ContentVersion = previous.ContentVersion;
+        var same = JsonSerializer.Serialize(doc, ContentCatalogData.JsonOptions) == JsonSerializer.Serialize(previous, ContentCatalogData.JsonOptions);
+        return same ? previous.ContentVersion : previous.ContentVersion + 1;
+    }
+
+    /// <summary>Writes a detached signature unless the one there already verifies these bytes (signatures are randomised).</summary>
+    static void WriteSignature(string path, byte[] data, ECDsa key)
+    {
+        if (File.Exists(path) && DetachedSignature.Verify(data, File.ReadAllBytes(path), key, out _)) return;
+        WriteFile(path, DetachedSignature.Sign(data, key));
     }
 
     static byte[] Settings(BuildConfig config, ECDsa key)

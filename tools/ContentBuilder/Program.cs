@@ -7,9 +7,12 @@ var output = new Option<DirectoryInfo>("--out") { Description = "Where the packa
 var keyFile = new Option<FileInfo?>("--key") { Description = "Catalog signing key (PKCS#8 PEM); a development key is created when missing. Default: .keys/catalog-signing.pem beside the source tree." };
 var remote = new Option<string?>("--remote") { Description = "Comma-separated bundle groups that ship on the CDN only, so that a first start downloads them." };
 var channel = new Option<string?>("--channel") { Description = "The package's channel (e.g. middleeast) in place of the one in lodestow.json." };
-var build = new Command("build", "Build the source tree into <out>/package (aa/ and the plain bundles) and <out>/cdn.") { source, output, keyFile, remote, channel };
+var contentVersion = new Option<long?>("--content-version") { Description = "The catalog's content version. Default: the previous build's in --out, raised by one when the content changed (1 for a first build). Clients refuse a version lower than one they accepted." };
+var rollback = new Option<bool>("--rollback") { Description = "Mark this build as a deliberate rollback, so that clients accept its lower content version." };
+var build = new Command("build", "Build the source tree into <out>/package (aa/ and the plain bundles) and <out>/cdn.") { source, output, keyFile, remote, channel, contentVersion, rollback };
 build.SetAction(parse => BuildCommand.Run(parse.GetValue(source)!, parse.GetValue(output)!, parse.GetValue(keyFile),
-    parse.GetValue(remote)?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? [], parse.GetValue(channel)));
+    parse.GetValue(remote)?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? [], parse.GetValue(channel),
+    parse.GetValue(contentVersion), parse.GetValue(rollback)));
 var watch = new Command("watch", "Build, then rebuild after every change under the source tree until stopped (development: a running game takes each build).") { source, output, keyFile, remote, channel };
 watch.SetAction(parse => BuildCommand.Watch(parse.GetValue(source)!, parse.GetValue(output)!, parse.GetValue(keyFile),
     parse.GetValue(remote)?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? [], parse.GetValue(channel)));
@@ -28,7 +31,7 @@ static class BuildCommand
     static string KeyPath(DirectoryInfo source, FileInfo? keyFile) =>
         Path.GetFullPath(keyFile?.FullName ?? Path.Combine(source.FullName, "..", ".keys", SigningKey.DefaultFileName));
 
-    public static int Run(DirectoryInfo source, DirectoryInfo output, FileInfo? keyFile, string[] remoteGroups, string? channel)
+    public static int Run(DirectoryInfo source, DirectoryInfo output, FileInfo? keyFile, string[] remoteGroups, string? channel, long? contentVersion, bool rollback)
     {
         try
         {
@@ -38,10 +41,10 @@ static class BuildCommand
                 AnsiConsole.Progress().Start(ctx =>
                 {
                     var task = ctx.AddTask("Building content", maxValue: 1);
-                    result = ContentBuild.Run(source.FullName, output.FullName, key, (what, f) => { task.Description = what; task.Value = f; }, remoteGroups, channel);
+                    result = ContentBuild.Run(source.FullName, output.FullName, key, (what, f) => { task.Description = what; task.Value = f; }, remoteGroups, channel, contentVersion: contentVersion, rollback: rollback);
                 });
             else
-                result = ContentBuild.Run(source.FullName, output.FullName, key, (what, _) => Console.WriteLine(what), remoteGroups, channel);
+                result = ContentBuild.Run(source.FullName, output.FullName, key, (what, _) => Console.WriteLine(what), remoteGroups, channel, contentVersion: contentVersion, rollback: rollback);
             Console.WriteLine($"Built {result!.Bundles.Count} bundles and {result.PlainBundles.Count} plain bundles; catalog hash {result.CatalogHash}.");
             Console.WriteLine($"Package: {result.PackageDir}");
             Console.WriteLine($"CDN:     {result.CdnDir}");

@@ -17,7 +17,11 @@ public static class DevServerHost
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Warning);
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, options.Port));
+        var certificate = options.CertificateFolder is null ? null : DevCertificates.Ensure(options.CertificateFolder).LoadServerCertificate();
+        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, options.Port, listen =>
+        {
+            if (certificate is not null) listen.UseHttps(certificate);
+        }));
         var faults = new FaultTable(options.Faults);
         builder.Services.AddSingleton(faults);
 

@@ -15,4 +15,7 @@ public sealed class DevServerOptions
     public string? CdnUrl { get; init; }
 
     public IReadOnlyList<FaultRule> Faults { get; init; } = [];
+
+    /// <summary>Serve HTTPS with the development authority's server certificate from this folder (made when missing); null serves plain HTTP.</summary>
+    public string? CertificateFolder { get; init; }
 }

@@ -13,17 +13,18 @@ public sealed class NginxCdn : IDisposable
     readonly Process m_process;
     readonly string m_prefix;
 
-    NginxCdn(Process process, string prefix, int port)
+    NginxCdn(Process process, string prefix, int port, bool https)
     {
         m_process = process;
         m_prefix = prefix;
-        BaseUrl = $"http://127.0.0.1:{port}";
+        BaseUrl = $"{(https ? "https" : "http")}://127.0.0.1:{port}";
     }
 
-    /// <summary>"http://127.0.0.1:port", without a trailing slash.</summary>
+    /// <summary>"http://127.0.0.1:port" (or "https://" when serving the development authority's certificate), without a trailing slash.</summary>
     public string BaseUrl { get; }
 
-    public static NginxCdn Start(string cdnFolder, string nginx = "nginx")
+    /// <summary>Starts nginx over <paramref name="cdnFolder"/>; with <paramref name="tls"/> it serves HTTPS with that authority's server certificate.</summary>
+    public static NginxCdn Start(string cdnFolder, string nginx = "nginx", DevCertificates? tls = null)
     {
         var root = Path.GetFullPath(cdnFolder);
         if (!Directory.Exists(root)) throw new DirectoryNotFoundException($"Failed to start nginx for '{root}': the folder does not exist.");
@@ -31,17 +32,17 @@ public sealed class NginxCdn : IDisposable
         for (int attempt = 0; attempt < 3; attempt++)
         {
             // Another process may take the free port between our probe and nginx's bind; then try another one.
-            try { return StartOnce(root, nginx, FreePort()); }
+            try { return StartOnce(root, nginx, FreePort(), tls); }
             catch (IOException e) { last = e; }
         }
         throw last!;
     }
 
-    static NginxCdn StartOnce(string root, string nginx, int port)
+    static NginxCdn StartOnce(string root, string nginx, int port, DevCertificates? tls)
     {
         var prefix = Path.Combine(Path.GetTempPath(), "selvaro-nginx-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(Path.Combine(prefix, "temp"));
-        File.WriteAllText(Path.Combine(prefix, "nginx.conf"), Config(prefix, root, port));
+        File.WriteAllText(Path.Combine(prefix, "nginx.conf"), Config(prefix, root, port, tls));
         var start = new ProcessStartInfo(nginx, ["-p", prefix + "/", "-c", Path.Combine(prefix, "nginx.conf"), "-e", Path.Combine(prefix, "error.log"), "-g", "daemon off;"])
         {
             UseShellExecute = false,
@@ -52,7 +53,7 @@ public sealed class NginxCdn : IDisposable
         {
             throw new InvalidOperationException($"Failed to start nginx '{nginx}': {e.Message} (is Debian's nginx installed?).", e);
         }
-        var server = new NginxCdn(process, prefix, port);
+        var server = new NginxCdn(process, prefix, port, tls is not null);
         var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!Accepts(port))
         {
@@ -67,7 +68,7 @@ public sealed class NginxCdn : IDisposable
         return server;
     }
 
-    static string Config(string prefix, string root, int port) => $$"""
+    static string Config(string prefix, string root, int port, DevCertificates? tls) => $$"""
         worker_processes 2;
         pid {{prefix}}/nginx.pid;
         error_log {{prefix}}/error.log warn;
@@ -85,7 +86,7 @@ public sealed class NginxCdn : IDisposable
             types { text/plain txt; application/json json; }
             default_type application/octet-stream;
             server {
-                listen 127.0.0.1:{{port}};
+                listen 127.0.0.1:{{port}}{{(tls is null ? "" : $" ssl;\n                ssl_certificate {tls.ServerFile};\n                ssl_certificate_key {tls.ServerKeyFile}")}};
                 root {{root}};
                 location / { }
             }

@@ -5,7 +5,7 @@ public sealed class RunningDevServer(WebApplication app, string baseUrl, string?
 {
     public WebApplication App { get; } = app;
 
-    /// <summary>"http://127.0.0.1:port", without a trailing slash.</summary>
+    /// <summary>"http://127.0.0.1:port" (or "https://" with a certificate folder), without a trailing slash.</summary>
     public string BaseUrl { get; } = baseUrl;
 
     public string GatewayUrl => BaseUrl + GatewayEndpoint.PATH + "?";

@@ -17,6 +17,7 @@ namespace Selvaro.Bench.Net;
 public static class DownloaderBenchmark
 {
     const int Rounds = 7;
+    static string s_caFile = "";
 
     sealed record FileSet(string Name, List<string> Keys, Dictionary<string, (uint Crc, int Size)> Facts);
 
@@ -28,7 +29,11 @@ public static class DownloaderBenchmark
         {
             var large = MakeFiles(cdn, "large", 50, 2 * 1024 * 1024);
             var small = MakeFiles(cdn, "small", 500, 8 * 1024);
-            using var nginx = NginxCdn.Start(cdn);
+            // Over HTTPS with the development authority, as the app fetches content: both sides pay for TLS.
+            var certs = DevCertificates.Ensure(Path.Combine(work, "certs"));
+            using var nginx = NginxCdn.Start(cdn, tls: certs);
+            KilnEngine.Networking.WebSecurity.TrustOnlyRootsFrom(certs.CaFile);
+            s_caFile = certs.CaFile;
             Log.Enabled = false;
             foreach (var (set, goalFlat, goalPaced) in new[] { (large, 0.7, 0.5), (small, 0.5, double.NaN) })
             {
@@ -86,7 +91,7 @@ public static class DownloaderBenchmark
         var config = Path.Combine(work, "curl.conf");
         File.WriteAllLines(config, set.Keys.SelectMany((k, i) => new[] { $"url = \"{baseUrl}/{k}\"", $"output = \"{output}/{i}.bin\"" }));
         var clock = Stopwatch.StartNew();
-        using var curl = Process.Start(new ProcessStartInfo("curl", ["--parallel", "--parallel-max", "5", "--silent", "--no-progress-meter", "--fail", "--config", config]) { UseShellExecute = false })!;
+        using var curl = Process.Start(new ProcessStartInfo("curl", ["--parallel", "--parallel-max", "5", "--silent", "--no-progress-meter", "--fail", "--cacert", s_caFile, "--config", config]) { UseShellExecute = false })!;
         curl.WaitForExit();
         var seconds = clock.Elapsed.TotalSeconds;
         if (curl.ExitCode != 0) throw new InvalidOperationException($"Failed to run the curl peer: exit code {curl.ExitCode}.");

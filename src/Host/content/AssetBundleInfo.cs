@@ -76,9 +76,12 @@ public class AssetBundleInfo
 
     void _AssetBundleLoad()
     {
-        try { m_assetBundle = ContentBundle.Open(Path); }
+        try { m_assetBundle = ContentBundle.Open(Path, 0, ExpectedSha256()); }
         catch (ContentException e) { Log.Warning("{0}", e.Message); m_assetBundle = null; }
     }
+
+    // An unlisted bundle gets a hash no file has, so its open fails closed with the reason already logged.
+    string ExpectedSha256() => AssetsBundleManager.SignedSha256(m_name) ?? new string('0', 64);
 
     /// <summary>Always none: bundles are found by name, never searched for.</summary>
     ContentBundle? _SearchAssetBundle() => null;
@@ -98,7 +101,7 @@ public class AssetBundleInfo
     {
         if (IsValid) { loaded?.Invoke(m_assetBundle); yield break; }
         m_bIsLoading = true;
-        var request = ContentBundle.OpenAsync(Path);
+        var request = ContentBundle.OpenAsync(Path, 0, ExpectedSha256());
         while (true)
         {
             if (request.IsDone)
@@ -163,7 +166,7 @@ public class AssetBundleInfo
             loaded?.Invoke(m_assetBundle);
             yield break;
         }
-        var request = ContentBundle.OpenAsync(Path);
+        var request = ContentBundle.OpenAsync(Path, 0, ExpectedSha256());
         while (!request.IsDone)
         {
             if (request.Progress >= 0.9f) request.AllowSceneActivation = true;

@@ -18,6 +18,9 @@ public class AssetsBundleManager : Singleton<AssetsBundleManager>
     BundleManifest? m_rootManifest;
 
     bool m_needsSetUp;
+    // Read once per world; static because the root bundle opens while the singleton is still being made.
+    static PlainBundleList? s_signedList;
+    static string? s_signedListError;
 
     static string Tag => ReflectionHelper.GetCurrentClassName();
 
@@ -34,6 +37,8 @@ public class AssetsBundleManager : Singleton<AssetsBundleManager>
         m_localAssetsBundle.Clear();
         m_rootAssetBundle = null;
         m_rootManifest = null;
+        s_signedList = null;
+        s_signedListError = null;
         m_needsSetUp = true;
     }
 
@@ -59,6 +64,26 @@ public class AssetsBundleManager : Singleton<AssetsBundleManager>
             throw new InvalidOperationException(message);
         }
         m_rootManifest = m_rootAssetBundle.LoadAsset<BundleManifest>(BundleManifest.AssetName);
+    }
+
+    /// <summary>
+    /// The SHA-256 the package's signed plain bundle list gives <paramref name="name"/>; null (logged) when the bundle is
+    /// not listed or the list is missing or does not verify, and then the bundle must not be opened.
+    /// </summary>
+    public static string? SignedSha256(string name)
+    {
+        if (s_signedList is null && s_signedListError is null)
+        {
+            try
+            {
+                s_signedList = ContentTrust.Key is { } key ? PlainBundleList.Read(PackagePath(PlainBundleList.FileName), key)
+                    : throw new ContentException("Failed to read the plain bundle list: no trusted key is installed.");
+            }
+            catch (ContentException e) { s_signedListError = e.Message; }
+        }
+        var sha = s_signedList?.Sha256Of(name);
+        if (sha is null) Log.Error("[{0}]: {1} is not opened: {2}", Tag, name, s_signedListError ?? "it is not in the signed plain bundle list");
+        return sha;
     }
 
     public static string DownloadedPath(string name) => Application.PersistentDataPath + "/" + name;

@@ -85,5 +85,14 @@ public sealed class DeploymentSettings
     /// <summary>The request cipher's initial-vector text (16 characters).</summary>
     public string CipherIV => Text("Http:CipherIV");
 
+    /// <summary>Whether plain "http://" may be used at all; only a development deployment says "true".</summary>
+    public bool AllowPlainHttp => Text("Http:AllowPlainHttp") == "true";
+
+    /// <summary>
+    /// A PEM file of the only roots HTTPS certificates are checked against (the local development authority); empty uses
+    /// the system's roots. A relative path is relative to the executable's folder.
+    /// </summary>
+    public string TrustedCaFile => Text("Http:TrustedCaFile");
+
     public override string ToString() => $"DeploymentSettings({Source})";
 }

@@ -18,9 +18,9 @@ public partial class GameLauncher
     IEnumerator CheckUpdateHandler()
     {
         Log.Info("updateHandler Status->{0}", updateHandler.Status);
-        if (updateHandler.Status != OperationStatus.Succeeded) yield break;
+        if (updateHandler.Status != OperationStatus.Succeeded) { ShowFlowFailed("Loading the catalog", updateHandler.OperationException?.Message); yield break; }
         Log.Info("updateHandler Result->{0}", updateHandler.Result);
-        if (updateHandler.Result is not CatalogLocator locator) yield break;
+        if (updateHandler.Result is not CatalogLocator locator) { ShowFlowFailed("Loading the catalog", "it gave no catalog"); yield break; }
         var keys = ResManager.Instance.CullAndConvertValidKeyList(locator.Locations, out var locations);
         if (GameDefine.VersionInfo.CustomDownloader) yield return GetDownloadSize(locations);
         else yield return GetDownloadSize(keys);
@@ -49,7 +49,7 @@ public partial class GameLauncher
         var handle = ResManager.Instance.GetDownloadSizeAsync(keys, this);
         yield return handle;
         Log.Info("sizeHadler Status->{0}", handle);
-        if (handle.Status != OperationStatus.Succeeded) yield break;
+        if (handle.Status != OperationStatus.Succeeded) { ShowFlowFailed("Measuring the download", handle.OperationException?.Message); yield break; }
         float size = Convert.ToSingle(handle.Result, CultureInfo.InvariantCulture);
         Log.Info("sizeHadler Result->{0}", size);
         if (size <= 0) EnterGame();

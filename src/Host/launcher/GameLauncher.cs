@@ -70,6 +70,16 @@ public partial class GameLauncher : UGlobalSingleton<GameLauncher>
     IEnumerator CheckCDN()
     {
         var country = DeviceInfo.GetCountry();
+        var form = GatewayForm(country);
+        if (GameDefine.IsMidVersion() || GameDefine.IsMyketVersion()) formatStr = "{0}/{1}MB";
+        Log.Info("Request CDN with args: \nclientv->" + GameDefine.VersionInfo.AppVer + " \nplatform->" + GameDefine.VersionInfo.Platform
+            + " \nlocale->" + GameDefine.VersionInfo.Locale + " \ncountry_id->" + country + " \nDevice->" + GameDefine.VersionInfo.Device + "\n");
+        yield return GetDownloadServerUrl(0, form);
+        yield return CheckLodestow();
+    }
+
+    static Dictionary<string, string> GatewayForm(string country)
+    {
         var parameters = new Dictionary<string, string>
         {
             ["locale"] = GameDefine.VersionInfo.Locale,
@@ -77,12 +87,7 @@ public partial class GameLauncher : UGlobalSingleton<GameLauncher>
             ["platform"] = GameDefine.VersionInfo.Platform,
             ["country_id"] = country,
         };
-        var form = new Dictionary<string, string> { ["data"] = HTTPManager.Instance.EncodeParams(parameters) };
-        if (GameDefine.IsMidVersion() || GameDefine.IsMyketVersion()) formatStr = "{0}/{1}MB";
-        Log.Info("Request CDN with args: \nclientv->" + GameDefine.VersionInfo.AppVer + " \nplatform->" + GameDefine.VersionInfo.Platform
-            + " \nlocale->" + GameDefine.VersionInfo.Locale + " \ncountry_id->" + country + " \nDevice->" + GameDefine.VersionInfo.Device + "\n");
-        yield return GetDownloadServerUrl(0, form);
-        yield return CheckLodestow();
+        return new Dictionary<string, string> { ["data"] = HTTPManager.Instance.EncodeParams(parameters) };
     }
 
     IEnumerator GetDownloadServerUrl(int index, Dictionary<string, string> form)
@@ -99,7 +104,10 @@ public partial class GameLauncher : UGlobalSingleton<GameLauncher>
             yield return null;
             yield break;
         }
-        var data = HTTPManager.Instance.DecodeResult<ServerListData>(request);
+        ServerListData? data = null;
+        // An answer that does not decrypt or parse leaves the address unchanged, like an empty list; it must not end the flow.
+        try { data = HTTPManager.Instance.DecodeResult<ServerListData>(request); }
+        catch (Exception e) { Log.Error("Failed to read the gateway's answer: {0}", e.Message); }
         if (data?.update_servers is { Count: > 0 } servers) GameDefine.ASSETS_CDN_URL = servers[0];
         yield return null;
     }
@@ -111,7 +119,9 @@ public partial class GameLauncher : UGlobalSingleton<GameLauncher>
         Log.Info("Load Local Catalog->" + localCatalog);
         if (PackageAssets.Exists(GameDefine.ASSET_CATALOG_INFO)) catalogText = PackageAssets.ReadAllText(GameDefine.ASSET_CATALOG_INFO) ?? catalogText;
         else if (FileHelper.FileExists(localCatalog)) catalogText = FileHelper.SafeReadAllText(localCatalog) ?? catalogText;
-        ResManager.Instance.GetAssetBundleMap(catalogText);
+        if (ContentTrust.Key is null) { InstallationDamaged.Report("the package carries no usable content trust key"); yield break; }
+        try { ResManager.Instance.GetAssetBundleMap(catalogText); }
+        catch (ContentException e) { InstallationDamaged.Report(e.Message); yield break; }
         Log.Info("Build Local AssetBundle Cache Success!");
         if (FileHelper.DirExists(GameDefine.ASSET_CACHED_PATH)) ValidateCache();
         var init = ContentSystem.InitializeAsync();
@@ -141,16 +151,24 @@ public partial class GameLauncher : UGlobalSingleton<GameLauncher>
         foreach (var file in catalogs)
         {
             var hashPath = s_json.Replace(file, ".hash");
-            if (!FileHelper.FileExists(hashPath)) continue;
-            if (FileHelper.SafeReadAllText(hashPath) != Md5Hex(file)) mismatch = true;
+            if (FileHelper.FileExists(hashPath) && FileHelper.SafeReadAllText(hashPath) != Md5Hex(file)) mismatch = true;
+            // A catalog the trusted key no longer vouches for (tampered, or signed before a key rotation) is dropped too.
+            else if (!VerifiesAgainstTrustedKey(file)) mismatch = true;
         }
         if (mismatch) { ClearCatalogs(folder); return; }
         var versionPath = Path.Combine(folder, "version.txt");
-        if (!FileHelper.FileExists(versionPath)) return;
-        var table = HostLuaTable.ParseFromStringEx(FileHelper.SafeReadAllText(versionPath) ?? "");
+        if (ServerVersionData.ReadCached(versionPath) is not { } versionText) return;
+        var table = HostLuaTable.ParseFromStringEx(versionText);
         var code = table?.GetField("app_ver_code") ?? "1";
         if (int.TryParse(code, out var cached) && int.TryParse(GameDefine.VersionInfo.AppVerCode, out var own) && cached < own)
             ClearCatalogs(folder);
+    }
+
+    static bool VerifiesAgainstTrustedKey(string catalog)
+    {
+        if (ContentTrust.Key is not { } key) return false;
+        try { return CatalogSignature.Verify(File.ReadAllBytes(catalog), key, out _); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     static void ClearCatalogs(string folder)
@@ -179,7 +197,7 @@ public partial class GameLauncher : UGlobalSingleton<GameLauncher>
         yield return handle;
         Log.Info("dataHandler Status->{0}", handle.Status);
         Log.Info("dataHandler Result->{0}", handle.Result);
-        if (handle.Status != OperationStatus.Succeeded) yield break;
+        if (handle.Status != OperationStatus.Succeeded) { ShowFlowFailed("Loading the runtime settings", handle.OperationException?.Message); yield break; }
         CheckVersion(handle.Result as RuntimeSettings);
         yield return null;
     }
@@ -191,11 +209,12 @@ public partial class GameLauncher : UGlobalSingleton<GameLauncher>
         var at = cached.IndexOf("com.kiln.lodestow", StringComparison.Ordinal);
         var relative = at >= 0 ? cached[at..] : cached;
         Log.Info("checkHandler check version url->" + remote + " path->" + relative);
-        HTTPManager.Instance.DownloadFile(remote, Application.PersistentDataPath + "/" + relative, request =>
+        // Fetched with its signature and checked before it is parsed or kept; a refused file counts as not downloaded.
+        Runner.StartTask(ServerVersionData.Fetch(remote, Application.PersistentDataPath + "/" + relative, (request, text) =>
         {
             Log.Info("checkHandler download result->{0}", request);
-            if (request.ResponseCode != 200) { Runner.StartTask(CheckCatalog(runTimeData)); return; }
-            GameDefine.VersionInfo.TarStr = FileHelper.SafeReadAllText(s_catalogName.Replace(cached, "version.txt")) ?? "";
+            if (text is null) { Runner.StartTask(CheckCatalog(runTimeData)); return; }
+            GameDefine.VersionInfo.TarStr = text;
             Log.Info("checkHandler server version->" + GameDefine.VersionInfo.SerVer);
             var local = DeviceInfo.GetAppVersion();
             Log.Info("checkHandler local version->" + local);
@@ -203,7 +222,7 @@ public partial class GameLauncher : UGlobalSingleton<GameLauncher>
             Log.Info("checkHandler server->{0} local->{1}", server, own);
             if (own < server) HintView.Show("", LocalizationManager.Instance.GetValue("LC_WORD_NEW_VERSION"), OpenStore);
             else Runner.StartTask(CheckCatalog(runTimeData));
-        }, null, 0);
+        }));
     }
 
     static void LogRun(string digits) => Log.Info("Match: " + digits);
@@ -225,7 +244,7 @@ public partial class GameLauncher : UGlobalSingleton<GameLauncher>
         var handle = ResManager.Instance.CheckCatalog(url, this);
         yield return handle;
         Log.Info("checkHandler status->{0}", handle.Status);
-        if (handle.Status != OperationStatus.Succeeded) yield break;
+        if (handle.Status != OperationStatus.Succeeded) { ShowFlowFailed("Checking the catalog", handle.OperationException?.Message); yield break; }
         var remoteHash = handle.Result as string ?? "";
         var cachePath = ResManager.Instance.AGetCachedCatalogUrl(url);
         var hashPath = s_json.Replace(cachePath, ".hash");
@@ -237,36 +256,57 @@ public partial class GameLauncher : UGlobalSingleton<GameLauncher>
             if (!FileHelper.FileExists(cachePath) && !string.IsNullOrEmpty(catalogText)) FileHelper.SafeWriteAllText(cachePath, catalogText);
         }
         Log.Info("checkHandler remoteHash->" + remoteHash + " cachedHash->" + cachedHash);
-        if (cachedHash is null || cachedHash != remoteHash)
-        {
-            if (GameDefine.VersionInfo.ClearCache) BundleCache.ClearAll();
-            FileHelper.SafeWriteAllText(hashPath, remoteHash);
-            DownloadCatalogs(url, cachePath);
-        }
-        else if (Md5Hex(cachePath) == cachedHash)
+        if (cachedHash is not null && cachedHash == remoteHash && Md5Hex(cachePath) == cachedHash)
         {
             yield return UpdateCatalogs(cachePath);
             yield return null;
             yield break;
         }
-        else DownloadCatalogs(url, cachePath);
+        yield return DownloadCatalogs(url, remoteHash, cachePath, hashPath);
         yield return null;
     }
 
-    void DownloadCatalogs(string url, string cachePath)
+    /// <summary>Downloads the server's catalog; the cached pair is replaced only once the new catalog passed its checks.</summary>
+    IEnumerator DownloadCatalogs(string url, string remoteHash, string cachePath, string hashPath)
     {
         Log.Info("downLoadHandler url->" + url + " path->" + cachePath);
-        FileHelper.SafeDeleteFile(cachePath);
-        HTTPManager.Instance.DownloadFile(url, cachePath, request =>
-        {
-            if (request.ResponseCode == 200) Runner.StartTask(UpdateCatalogs(cachePath));
-        }, (fraction, _, _) =>
+        string? refusal = "";
+        yield return CatalogStore.Fetch(url, remoteHash, cachePath, hashPath, (fraction, _, _) =>
         {
             Log.Info("downLoadHandler percent->{0}", fraction);
             var p = Percent(fraction);
             updater?.SetProgress(p);
             updater?.SetProgressText(LocalizationManager.Instance.GetValue("LC_WORD_TEXT_VERIFY_RES") + p.ToString(CultureInfo.CurrentCulture) + "%");
-        }, 0);
+        }, (_, why) => refusal = why);
+        if (refusal is not null) { ShowFlowFailed("Downloading the catalog", refusal); yield break; }
+        // Cache clearing waits until the new catalog is safely stored, so a refused update never empties a good cache.
+        if (GameDefine.VersionInfo.ClearCache) BundleCache.ClearAll();
+        yield return UpdateCatalogs(cachePath);
+    }
+
+    /// <summary>
+    /// A step of the update flow failed: the player sees the failure dialog, and its button runs the flow again from
+    /// the gateway (when no content server is known yet) or from the runtime settings.
+    /// </summary>
+    void ShowFlowFailed(string step, string? reason)
+    {
+        Log.Warning("{0} failed: {1}", step, string.IsNullOrEmpty(reason) ? "no reason given" : reason);
+        HintView.Show("", LocalizationManager.Instance.GetValue("LC_ERROR_LOADING_FAIL_DOWNLOAD_FILE"), () => Runner.StartTask(RetryFlow()));
+    }
+
+    IEnumerator RetryFlow()
+    {
+        Reset();
+        // Content operations are shared while alive: release the launcher's, so the retry asks the server afresh.
+        try { ResManager.Instance.AUnload(this); }
+        catch (Exception e) { Log.Warning("Release of the launcher's content failed: {0}", e.Message); }
+        if (string.IsNullOrEmpty(GameDefine.ASSETS_CDN_URL))
+        {
+            yield return GetDownloadServerUrl(0, GatewayForm(DeviceInfo.GetCountry()));
+            RuntimeProperties.SetPropertyValue("Game.GameDefine.ASSETS_CDN_URL", GameDefine.ASSETS_CDN_URL);
+            Log.Info("CDN URL->" + GameDefine.ASSETS_CDN_URL);
+        }
+        yield return LoadRuntimeData();
     }
 
     /// <summary>A fraction as a percentage with at most two decimals, cut rather than rounded.</summary>

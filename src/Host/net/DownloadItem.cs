@@ -128,7 +128,8 @@ public class DownloadItem : IJsonOnDeserialized
         if (m_Hash.Length > 0 && IsVersionCached(m_Hash, m_Crc)) { cb(this); return; }
         PruneHistory();
         Log.Info("DownloadFile Hash->" + m_Hash + " Path->" + m_Path + "!");
-        var target = m_Hash.Length == 0 ? m_Path : GetCachePath(m_Hash);
+        // A hashless item names its own target file; the defaulted cache root is a folder (at the file system root), never a target.
+        var target = m_Hash.Length == 0 ? (m_Path == Downloader.CachedDir ? null : m_Path) : GetCachePath(m_Hash);
         if (target is null)
         {
             Log.Error("Failed to download '{0}': its key '{1}', cache root '{2}' or hash '{3}' leads outside the cache folder.",

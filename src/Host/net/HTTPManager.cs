@@ -45,7 +45,8 @@ public sealed partial class HTTPManager : Singleton<HTTPManager>
         }
         var body = uwr.DownloadHandler?.Text ?? "";
         var plain = AES.Decrypt(body.Length >= 2 ? body[1..^1] : "", null, null, null);
-        Log.Info("result->" + plain);
+        // The decrypted answer names servers and may carry tokens: debug level only, never the info log.
+        Log.Debug("result->" + plain);
         return JsonFields.FromJson<T>(plain);
     }
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using System.Text.RegularExpressions;
 using KilnEngine;
 
 namespace Common.Utils;
@@ -16,7 +15,6 @@ public sealed class HostLuaTable
     /// <summary>Block comment (greedy, to the last "]]"), line comment with its newline, or one white-space character.</summary>
     public const string StrReg = @"--.*\[\[[\S\s]+\]\]|--.*\n|[\n\r\t\s]";
 
-    static readonly Regex s_cleanUp = new(StrReg, RegexOptions.CultureInvariant);
     const string INDENT = "    ";
 
     float m_fTotalParse;
@@ -87,14 +85,26 @@ public sealed class HostLuaTable
     public static ParseResult? ParseFormFileExAsync(string filePath) =>
         ReadFile(filePath) is { } text ? ParseFromStringExAsync(text) : null;
 
-    static string CleanUp(string lstr) => s_cleanUp.Replace(lstr ?? "", "");
+    /// <summary>Removes what <see cref="StrReg"/> matches, in one linear pass.</summary>
+    static string CleanUp(string lstr) => TableTextScan.CleanUp(lstr ?? "");
 
-    static HostLuaTable _ParseFromString(string lstr, Action? parser) => new(lstr, parser);
+    /// <summary>The scanned table; text nested too deep gives an empty table and a warning.</summary>
+    static HostLuaTable _ParseFromString(string lstr, Action? parser) => TryScan(lstr, parser) ?? new HostLuaTable();
+
+    static HostLuaTable? TryScan(string lstr, Action? parser)
+    {
+        try { return new HostLuaTable(lstr, parser); }
+        catch (FormatException e)
+        {
+            Log.Warning("Table text refused: {0}.", e.Message);
+            return null;
+        }
+    }
 
     static HostLuaTable? _ParseFromStringEx(string lstr) => _ParseLuaTableEx(lstr);
 
     static HostLuaTable? _ParseLuaTableEx(string lstr) =>
-        _Preproccess(lstr) is { } inner ? _ParseFromString(inner, null) : null;
+        _Preproccess(lstr) is { } inner ? TryScan(inner, null) : null;
 
     static ParseResult? _ParseFromStringExAsync(string lstr) =>
         _Preproccess(lstr) is { } inner ? _ParseFromStringAsync(inner) : null;
@@ -105,6 +115,7 @@ public sealed class HostLuaTable
         var table = new HostLuaTable(lstr.Length, update);
         setResult(table);
         table.Thread = StartWorker("parse", () => table.ParseLuaTable(lstr, null));
+        // A text nested too deep stops its worker with a logged error; the result then never reports done.
         return result;
     }
 
@@ -129,80 +140,119 @@ public sealed class HostLuaTable
         }
     }
 
-    /// <summary>Scans <paramref name="lstr"/> into this table; <paramref name="parser"/> hears every parse step.</summary>
+    /// <summary>Deepest nesting of sub-tables a text may have; deeper text is refused rather than scanned.</summary>
+    public const int MAX_DEPTH = 32;
+
+    /// <summary>
+    /// Scans <paramref name="lstr"/> into this table; <paramref name="parser"/> hears every parse step. The scan is
+    /// iterative and linear in the text's length. Nesting deeper than <see cref="MAX_DEPTH"/> raises
+    /// <see cref="FormatException"/> (the public parse operations turn that into no table).
+    /// </summary>
     public void ParseLuaTable(string lstr, Action? parser)
     {
-        string key = "";
-        int start = 0, autoIndex = 0;
-        for (int i = 0; i < lstr.Length; i++)
+        var close = TableTextScan.MatchingBraces(lstr);
+        var frames = new List<ScanFrame> { new(this, 0, lstr.Length, parser) };
+        while (frames.Count > 0)
         {
-            ParseStep(parser);
+            var f = frames[^1];
+            if (f.I >= f.End)
+            {
+                frames.RemoveAt(frames.Count - 1);
+                if (frames.Count > 0) AttachChild(frames, f, lstr);
+                continue;
+            }
+            int i = f.I;
+            Step(frames);
             char c = lstr[i];
+            if (c is '\'' or '"')
+            {
+                if (f.FirstQuote < 0) f.FirstQuote = i;
+                f.LastQuote = i;
+                f.Quotes++;
+            }
             if (c == ',')
             {
-                var slice = lstr.AsSpan(start, i - start);
-                int first = slice.IndexOfAny('\'', '"');
-                if (first >= 0)
+                if (f.Quotes % 2 != 0) { f.I++; continue; } // the comma is inside a quoted string
+                var slice = f.Quotes > 0 ? lstr.AsSpan(f.FirstQuote + 1, f.LastQuote - f.FirstQuote - 1) : lstr.AsSpan(f.Start, i - f.Start);
+                if (!f.Table.Value.ContainsKey(f.Key))
                 {
-                    int quotes = slice.Count('\'') + slice.Count('"');
-                    if (quotes % 2 != 0) continue; // the comma is inside a quoted string
-                    int last = slice.LastIndexOfAny('\'', '"');
-                    slice = slice[(first + 1)..last];
+                    f.Table.Value.Add(f.Key, slice.ToString());
+                    f.Table.m_fTotalWrite += 1;
                 }
-                if (!Value.ContainsKey(key))
-                {
-                    Value.Add(key, slice.ToString());
-                    m_fTotalWrite += 1;
-                }
-                key = "";
-                start = i + 1;
+                f.Key = "";
+                f.Restart(i + 1);
             }
             else if (c == '=')
             {
-                key = lstr[start..i].TrimStart('[', '"').TrimEnd(']', '"');
-                start = i + 1;
+                f.Key = lstr[f.Start..i].TrimStart('[', '"').TrimEnd(']', '"');
+                f.Restart(i + 1);
             }
-            else if (c == '{' && lstr[start] != '"')
+            else if (c == '{' && lstr[f.Start] != '"')
             {
-                int close = MatchingBrace(lstr, i);
-                int innerEnd = close < 0 ? lstr.Length : close;
-                var child = new HostLuaTable(lstr[(i + 1)..innerEnd], () => ParseStep(parser));
-                if (key.Length == 0) key = (++autoIndex).ToString(CultureInfo.InvariantCulture);
-                int next = innerEnd + 1;
-                if (!Table.ContainsKey(key))
-                {
-                    Table.Add(key, child);
-                    if (close >= 0) ParseStep(parser);
-                    m_fTotalWrite += child.TotalWrite;
-                    if (next < lstr.Length && lstr[next] == ',')
-                    {
-                        ParseStep(parser);
-                        next++;
-                    }
-                }
-                key = "";
-                start = Math.Min(next, lstr.Length);
-                i = next - 1;
+                if (frames.Count >= MAX_DEPTH) throw new FormatException($"the tables nest deeper than {MAX_DEPTH} levels");
+                int match = close[i] >= 0 && close[i] < f.End ? close[i] : -1;
+                int innerEnd = match < 0 ? f.End : match;
+                var child = new HostLuaTable { m_fTotalParse = innerEnd - (i + 1) };
+                f.ChildClosed = match >= 0;
+                f.I = innerEnd; // where the parent resumes once the child is scanned
+                frames.Add(new ScanFrame(child, i + 1, innerEnd, null));
+                continue;
+            }
+            f.I++;
+        }
+    }
+
+    /// <summary>A scanned sub-table joins its parent unless the key is taken; the parent resumes after it and its comma.</summary>
+    static void AttachChild(List<ScanFrame> frames, ScanFrame child, string lstr)
+    {
+        var f = frames[^1];
+        if (f.Key.Length == 0) f.Key = (++f.AutoIndex).ToString(CultureInfo.InvariantCulture);
+        int next = f.I + 1;
+        if (!f.Table.Table.ContainsKey(f.Key))
+        {
+            f.Table.Table.Add(f.Key, child.Table);
+            if (f.ChildClosed) Step(frames);
+            f.Table.m_fTotalWrite += child.Table.TotalWrite;
+            if (next < f.End && lstr[next] == ',')
+            {
+                Step(frames);
+                next++;
             }
         }
+        f.Key = "";
+        f.I = Math.Min(next, f.End);
+        f.Restart(f.I);
     }
 
-    static int MatchingBrace(string s, int open)
+    /// <summary>One parse step counts in the innermost table and in every table around it, as the text is shared.</summary>
+    static void Step(List<ScanFrame> frames)
     {
-        int depth = 0;
-        for (int j = open; j < s.Length; j++)
+        for (int k = frames.Count - 1; k >= 0; k--)
         {
-            if (s[j] == '{') depth++;
-            else if (s[j] == '}' && --depth == 0) return j;
+            var t = frames[k].Table;
+            t.m_fCurrentPares += 1;
+            if (t.m_pParseUpdate is not null && t.m_pParseUpdate(t.m_fCurrentPares)) t.m_pParseUpdate = null;
         }
-        return -1;
+        frames[0].Parser?.Invoke();
     }
 
-    void ParseStep(Action? parser)
+    /// <summary>The scan state of one table: its range of the text, the entry being read and the quotes seen in it.</summary>
+    sealed class ScanFrame(HostLuaTable table, int start, int end, Action? parser)
     {
-        m_fCurrentPares += 1;
-        parser?.Invoke();
-        if (m_pParseUpdate is not null && m_pParseUpdate(m_fCurrentPares)) m_pParseUpdate = null;
+        public readonly HostLuaTable Table = table;
+        public readonly int End = end;
+        public readonly Action? Parser = parser;
+        public int I = start, Start = start, AutoIndex, Quotes, FirstQuote = -1, LastQuote = -1;
+        public string Key = "";
+        public bool ChildClosed;
+
+        /// <summary>The next entry starts at <paramref name="at"/>.</summary>
+        public void Restart(int at)
+        {
+            Start = at;
+            Quotes = 0;
+            FirstQuote = LastQuote = -1;
+        }
     }
 
     // ---- entries ----

@@ -8,7 +8,13 @@ public sealed class BufferDownloadHandler : DownloadHandler
     /// <summary>Larger announced lengths are not reserved up front (a lying server must not make us allocate it).</summary>
     const long MaxPreallocation = 64L * 1024 * 1024;
 
+    readonly long m_maxBytes;
     MemoryStream? m_body;
+
+    public BufferDownloadHandler() : this(long.MaxValue) { }
+
+    /// <summary>A body longer than <paramref name="maxBytes"/> ends the request as a data processing error, so an outside server cannot fill memory.</summary>
+    public BufferDownloadHandler(long maxBytes) => m_maxBytes = maxBytes;
     byte[]? m_data;
     string? m_text;
 
@@ -18,12 +24,17 @@ public sealed class BufferDownloadHandler : DownloadHandler
 
     protected internal override void Begin(long expectedLength)
     {
+        if (expectedLength > m_maxBytes) throw new InvalidDataException($"The response announces {expectedLength} bytes, more than the {m_maxBytes} allowed.");
         m_body = new MemoryStream(expectedLength is > 0 and <= MaxPreallocation ? (int)expectedLength : 0);
         m_data = null;
         m_text = null;
     }
 
-    protected internal override void Receive(ReadOnlySpan<byte> chunk) => m_body!.Write(chunk);
+    protected internal override void Receive(ReadOnlySpan<byte> chunk)
+    {
+        if (m_body!.Length + chunk.Length > m_maxBytes) throw new InvalidDataException($"The response is longer than the {m_maxBytes} bytes allowed.");
+        m_body.Write(chunk);
+    }
 
     public override void Dispose()
     {

@@ -106,6 +106,11 @@ public sealed class WebRequest : AsyncOperation, IDisposable
             End(WebRequestResult.ConnectionError, "Malformed URL");
             return this;
         }
+        if (uri.Scheme == Uri.UriSchemeHttp && !WebSecurity.AllowPlainHttp)
+        {
+            End(WebRequestResult.ConnectionError, "Plain HTTP is not allowed: the deployment settings ask for HTTPS");
+            return this;
+        }
         if (Timeout > 0) m_cancel.CancelAfter(TimeSpan.FromSeconds(Timeout));
         m_transfer = Task.Run(async () =>
         {

@@ -18,6 +18,7 @@ static class WebTransport
         AllowAutoRedirect = true,
         MaxAutomaticRedirections = 10,
         UseCookies = false,
+        SslOptions = new System.Net.Security.SslClientAuthenticationOptions { RemoteCertificateValidationCallback = WebSecurity.Validate },
     })
     {
         // Each request carries its own time-out; the client never cuts one short.

@@ -45,6 +45,16 @@ public static class Application
         }
     }
 
+    /// <summary>The process's exit code once the frame loop ends; 0 unless a quit said otherwise.</summary>
+    public static int ExitCode { get; set; }
+
     /// <summary>Ends the app at the end of the current frame.</summary>
     public static void Quit() => Engine.Loop.RequestQuit();
+
+    /// <summary>Ends the app at the end of the current frame with <paramref name="exitCode"/>.</summary>
+    public static void Quit(int exitCode)
+    {
+        ExitCode = exitCode;
+        Engine.Loop.RequestQuit();
+    }
 }

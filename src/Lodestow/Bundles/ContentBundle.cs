@@ -14,15 +14,24 @@ public sealed class ContentBundle : KilnObject
 {
     static readonly List<ContentBundle> s_open = new();
 
+    /// <summary>No entry may unpack to more than this, whatever it declares.</summary>
+    public const long MAX_ENTRY_BYTES = 256L * 1024 * 1024;
+
+    /// <summary>No entry may unpack to more than this many times the size of the whole bundle file.</summary>
+    public const long MAX_EXPANSION = 100;
+
     readonly ZipArchive m_archive;
     readonly Dictionary<string, ZipArchiveEntry> m_entries = new(StringComparer.Ordinal);
     readonly Dictionary<(string, Type), object?> m_loaded = new();
 
-    ContentBundle(string name, string path, ZipArchive archive)
+    readonly long m_fileSize;
+
+    ContentBundle(string name, string path, ZipArchive archive, long fileSize)
     {
         Name = name;
         FilePath = path;
         m_archive = archive;
+        m_fileSize = fileSize;
         foreach (var e in archive.Entries) m_entries[e.FullName] = e;
     }
 
@@ -60,7 +69,7 @@ public sealed class ContentBundle : KilnObject
         try
         {
             var archive = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
-            return new ContentBundle(Path.GetFileName(path), path, archive);
+            return new ContentBundle(Path.GetFileName(path), path, archive, bytes.Length);
         }
         catch (InvalidDataException e)
         {
@@ -90,14 +99,29 @@ public sealed class ContentBundle : KilnObject
         lock (s_open) s_open.Add(this);
     }
 
-    /// <summary>The raw bytes of an asset; throws <see cref="ContentException"/> when the bundle has no such asset.</summary>
+    /// <summary>
+    /// The raw bytes of an asset, read as a stream into exactly the size the entry declares, which must stay within
+    /// <see cref="MAX_ENTRY_BYTES"/> and <see cref="MAX_EXPANSION"/> times the bundle's size. Throws
+    /// <see cref="ContentException"/> when the bundle has no such asset or the entry lies about its size.
+    /// </summary>
     public byte[] ReadBytes(string assetName)
     {
         if (!m_entries.TryGetValue(assetName, out var entry))
             throw new ContentException($"Failed to read asset '{assetName}': bundle '{Name}' does not hold it.");
+        long limit = Math.Min(MAX_ENTRY_BYTES, MAX_EXPANSION * Math.Max(1, m_fileSize));
+        if (entry.Length < 0 || entry.Length > limit)
+            throw new ContentException($"Failed to read asset '{assetName}': bundle '{Name}' declares {entry.Length} bytes for it, more than the {limit} a bundle of {m_fileSize} bytes may unpack to.");
         var bytes = new byte[entry.Length];
-        using var s = entry.Open();
-        s.ReadExactly(bytes);
+        try
+        {
+            using var s = entry.Open();
+            s.ReadExactly(bytes);
+            if (s.ReadByte() >= 0) throw new ContentException($"Failed to read asset '{assetName}': bundle '{Name}' holds more bytes for it than it declares.");
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException)
+        {
+            throw new ContentException($"Failed to read asset '{assetName}' from bundle '{Name}': {e.Message}", e);
+        }
         return bytes;
     }
 
@@ -135,7 +159,8 @@ public sealed class ContentBundle : KilnObject
             asset = decoded;
             return decoded is not null;
         }
-        catch (Exception e) when (e is DocumentException or InvalidDataException or IOException or ContentException or System.Text.Json.JsonException)
+        // Whatever the decoder of outside bytes throws is this asset's failure, never the caller's crash.
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             error = $"Failed to load asset '{assetName}' from bundle '{Name}': {e.Message}";
             return false;

@@ -54,7 +54,8 @@ public static class CatalogSignature
         signature = [];
         var text = Encoding.UTF8.GetString(catalog).TrimEnd();
         int at = text.LastIndexOf(Marker, StringComparison.Ordinal);
-        if (at < 0 || !text.EndsWith("\"}", StringComparison.Ordinal)) return false;
+        // The member must end the text: a cut tail whose closing quote is the marker's own is no signature.
+        if (at < 0 || !text.EndsWith("\"}", StringComparison.Ordinal) || at + Marker.Length > text.Length - 2) return false;
         var b64 = text.Substring(at + Marker.Length, text.Length - 2 - at - Marker.Length);
         try { signature = Convert.FromBase64String(b64); }
         catch (FormatException) { return false; }

@@ -37,10 +37,33 @@ public sealed class ContentCatalogData
             throw new ContentException($"Failed to load catalog '{source}': {error}.");
         CatalogDocument? doc;
         try { doc = JsonSerializer.Deserialize<CatalogDocument>(bytes, JsonOptions); }
-        catch (JsonException e) { throw new ContentException($"Failed to load catalog '{source}': {e.Message}", e); }
+        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
+        {
+            throw new ContentException($"Failed to load catalog '{source}': {e.Message}", e);
+        }
         if (doc is null) throw new ContentException($"Failed to load catalog '{source}': the file holds no catalog.");
+        if (Refusal(doc) is { } why) throw new ContentException($"Failed to load catalog '{source}': {why}.");
         return new ContentCatalogData(doc, source);
     }
+
+    /// <summary>What makes a signed catalog unusable anyway: bundles without a cache identity or a SHA-256 to check.</summary>
+    static string? Refusal(CatalogDocument doc)
+    {
+        if (doc.Bundles is null || doc.Assets is null) return "it lists no bundles or no assets";
+        foreach (var b in doc.Bundles)
+        {
+            if (b?.Options is not { } o) return $"bundle '{b?.Key}' has no options";
+            if (!IsHex(o.Hash, 32)) return $"bundle '{b.Key}' has no valid hash";
+            if (!IsHex(o.Sha256, 64)) return $"bundle '{b.Key}' has no valid SHA-256";
+            if (!ContentPaths.IsSafeName(o.BundleName)) return $"bundle '{b.Key}' has no plain bundle name";
+            if (o.BundleSize < 0) return $"bundle '{b.Key}' has a negative size";
+        }
+        foreach (var a in doc.Assets)
+            if (a?.Keys is null || a.Dependencies is null || a.InternalId is null) return "an asset entry is incomplete";
+        return null;
+    }
+
+    static bool IsHex(string? s, int length) => s is not null && s.Length == length && s.All(Uri.IsHexDigit);
 
     public static ContentCatalogData Parse(string text, string source, ECDsa? trustedKey = null) =>
         Parse(Encoding.UTF8.GetBytes(text), source, trustedKey);
@@ -70,7 +93,14 @@ public sealed class ContentCatalogData
                     throw new ContentException($"Failed to load catalog '{Source}': asset '{a.InternalId}' depends on unknown bundle '{d}'.");
                 deps.Add(dep);
             }
-            var type = TypeResolver.Find(a.Type) ?? typeof(object);
+            // Type names come from outside: they resolve among the loaded types only, and one that does not is the catalog's failure.
+            Type? type;
+            try { type = TypeResolver.Find(a.Type ?? ""); }
+            catch (Exception e)
+            {
+                throw new ContentException($"Failed to load catalog '{Source}': asset '{a.InternalId}' names the type '{a.Type}', which does not resolve ({e.Message}).", e);
+            }
+            if (type is null) throw new ContentException($"Failed to load catalog '{Source}': asset '{a.InternalId}' names the type '{a.Type}', which does not resolve.");
             var primary = a.Keys.FirstOrDefault() ?? a.InternalId;
             var loc = new ResourceLocation(primary, RuntimeProperties.EvaluateString(a.InternalId), a.ProviderId, type, null, deps);
             foreach (var k in a.Keys) Add(map, k, loc);

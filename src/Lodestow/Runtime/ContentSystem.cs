@@ -348,6 +348,8 @@ public static class ContentSystem
                 op.Succeed(locator);
             }
             catch (ContentException e) { op.Fail(e.Message, e); }
+            // Whatever else a hostile catalog provokes still ends the operation, so no caller waits forever.
+            catch (Exception e) { op.Fail($"Failed to load catalog '{path}': {e.Message}", e); }
         }), TaskScheduler.Default);
         return op;
     }

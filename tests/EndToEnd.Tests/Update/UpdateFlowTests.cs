@@ -59,6 +59,7 @@ public sealed class UpdateFlowTests
     {
         await using var world = await UpdateWorld.StartAsync();
         UpdateWorld.SetVersionEntry(world.CdnVersionFile, "min_ver", "9.0.0");
+        world.Resign(world.CdnVersionFile);
         var app = world.StartApp();
         UpdateWorld.WaitForLines(app, "Hint dialog: ", 1);
         world.ScreenUntil(DrawnInMiddle, "the new-version dialog");
@@ -97,15 +98,17 @@ public sealed class UpdateFlowTests
     }
 
     [Fact]
-    public async Task A_gateway_that_cuts_its_answer_leaves_no_content_server_and_the_flow_stops_silently()
+    public async Task A_gateway_that_cuts_its_answer_ends_in_the_failure_dialog_whose_button_asks_again()
     {
         await using var world = await UpdateWorld.StartAsync();
-        world.Server.Faults.Add([new FaultRule { Path = "/update_addr*", DropAfterBytes = 8 }]);
+        world.Server.Faults.Add([new FaultRule { Path = "/update_addr*", DropAfterBytes = 8, Times = 1 }]);
         var app = world.StartApp();
         app.WaitForLine("checkHandler status->Failed", UpdateWorld.Generous);
         Assert.Contains(app.Lines, l => l.Contains("CDN URL->") && l.TrimEnd().EndsWith("CDN URL->", StringComparison.Ordinal));
-        Assert.DoesNotContain(app.Lines, l => l.Contains("Hint dialog: "));
-        Assert.False(app.HasExited);
+        world.ClickHintButton(app, 0);
+        app.WaitForLine("CDN URL->" + world.Server.CdnUrl, UpdateWorld.Generous);
+        world.ClickHintButton(app, 1);
+        app.WaitForLine(Welcome, UpdateWorld.Generous);
     }
 
     [Fact]
@@ -113,6 +116,7 @@ public sealed class UpdateFlowTests
     {
         await using var world = await UpdateWorld.StartAsync();
         UpdateWorld.SetVersionEntry(world.CdnVersionFile, "custom_downloader", "true");
+        world.Resign(world.CdnVersionFile);
         UpdateWorld.SetVersionEntry(world.PackageVersionFile, "channel", "middleeast");
         var app = world.StartApp();
         var dialog = UpdateWorld.WaitForLines(app, "Hint dialog: ", 1)[0];

@@ -40,19 +40,36 @@ public sealed class UpdateWorld : IAsyncDisposable
     public VirtualDisplay Display { get; }
     public RunningDevServer Server { get; private set; } = null!;
 
-    /// <summary>Builds the content, installs its package build as the app's and publishes its CDN tree, then starts the server.</summary>
-    public static async Task<UpdateWorld> StartAsync()
+    /// <summary>
+    /// Builds the content, installs its package build as the app's and publishes its CDN tree, then starts the server;
+    /// with <paramref name="https"/> the server speaks HTTPS with a development authority of this world's own, which the
+    /// app then trusts by file, and plain HTTP is not allowed.
+    /// </summary>
+    public static async Task<UpdateWorld> StartAsync(bool https = false)
     {
         var world = new UpdateWorld(Directory.CreateTempSubdirectory("selvaro-update-").FullName);
         var build = world.Build();
         CopyTree(build.PackageDir, world.Package);
         world.Publish(build);
-        world.Server = await DevServerHost.StartAsync(new DevServerOptions { Port = 0, CdnFolder = world.Cdn });
+        var certs = https ? Path.Combine(world.Root, "certs") : null;
+        world.Server = await DevServerHost.StartAsync(new DevServerOptions { Port = 0, CdnFolder = world.Cdn, CertificateFolder = certs });
+        if (certs is not null) world.m_https = DevCertificates.Ensure(certs).CaFile;
         return world;
     }
 
-    /// <summary>Builds the current source tree into a fresh output folder.</summary>
-    public BuildResult Build() => ContentBuild.Run(Source, Path.Combine(Root, $"build{++m_builds}"), m_key, remoteGroups: RemoteGroups.Split(','));
+    string? m_https;
+
+    /// <summary>Builds the current source tree into a fresh output folder; each build's content version is one more unless given.</summary>
+    public BuildResult Build(long? contentVersion = null, bool rollback = false)
+    {
+        ++m_builds;
+        return ContentBuild.Run(Source, Path.Combine(Root, $"build{m_builds}"), m_key, remoteGroups: RemoteGroups.Split(','),
+            contentVersion: contentVersion ?? m_builds, rollback: rollback);
+    }
+
+    /// <summary>Signs a file of the CDN tree again after a test changed it, as the builder would have.</summary>
+    public void Resign(string file) =>
+        File.WriteAllBytes(file + KilnEngine.Lodestow.DetachedSignature.Suffix, KilnEngine.Lodestow.DetachedSignature.Sign(File.ReadAllBytes(file), m_key));
 
     /// <summary>Makes a build's CDN tree the one the server answers with.</summary>
     public void Publish(BuildResult build)
@@ -97,6 +114,11 @@ public sealed class UpdateWorld : IAsyncDisposable
         var env = Display.Environment;
         var list = gateways.Length > 0 ? gateways : [Server.GatewayUrl];
         for (int i = 0; i < list.Length; i++) env[$"SELVARO_Gateway__Dev__{i}"] = list[i];
+        if (m_https is not null)
+        {
+            env["SELVARO_Http__TrustedCaFile"] = m_https;
+            env["SELVARO_Http__AllowPlainHttp"] = "false";
+        }
         var app = new RunningProcess("dotnet", [Repo.AppDll, "--log-level", "debug", "--data-dir", Data, "--package-dir", Package, .. AppFlags], env, AppContext.BaseDirectory);
         m_apps.Add(app);
         return app;

@@ -94,7 +94,9 @@ public sealed class PlainBundleDependencyTests : IDisposable
             ["Assets/Res/UI/B/b.txt"] = "b"u8.ToArray(),
             ["Assets/Res/UI/C/c.txt"] = "c"u8.ToArray(),
         };
-        Selvaro.ContentBuilder.PlainBuild.Write(files, ["Assets/Res/UI"], m_package);
+        using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        Selvaro.ContentBuilder.PlainBuild.Write(files, ["Assets/Res/UI"], m_package, key);
+        ContentSystem.CatalogPublicKey = System.Security.Cryptography.ECDsa.Create(key.ExportParameters(false));
     }
 
     public void Dispose()

@@ -1,3 +1,5 @@
+using KilnEngine.Lodestow;
+using System.Security.Cryptography;
 using Common.Utils;
 using Game;
 using KilnEngine;
@@ -62,44 +64,65 @@ public class LauncherCacheTests : IDisposable
 {
     readonly string m_data = Directory.CreateTempSubdirectory("launcher-cache").FullName;
     readonly string m_previous = Application.PersistentDataPath;
+    readonly ECDsa m_key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
 
     public LauncherCacheTests()
     {
         Application.PersistentDataPath = m_data;
         Directory.CreateDirectory(GameDefine.ASSET_CACHED_PATH);
         GameDefine.VersionInfo.Reset();
+        ContentSystem.CatalogPublicKey = ECDsa.Create(m_key.ExportParameters(false));
     }
 
     public void Dispose()
     {
         Application.PersistentDataPath = m_previous;
+        ContentSystem.CatalogPublicKey = null;
+        m_key.Dispose();
         Directory.Delete(m_data, true);
     }
 
     string Cached(string name) => Path.Combine(GameDefine.ASSET_CACHED_PATH, name);
 
-    void Catalog(string hash)
+    void Catalog(string hash, ECDsa signer)
     {
-        File.WriteAllText(Cached("catalog_1.json"), "{\"catalog\":1}");
-        File.WriteAllText(Cached("catalog_1.hash"), hash);
+        File.WriteAllBytes(Cached("catalog_1.json"), CatalogSignature.Sign("{\"catalog\":1}"u8.ToArray(), signer));
+        File.WriteAllText(Cached("catalog_1.hash"), hash == "match" ? GameLauncher.Md5Hex(Cached("catalog_1.json")) : hash);
         Directory.CreateDirectory(Cached("scripts"));
     }
 
-    static string Md5(string text) => Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(System.Text.Encoding.UTF8.GetBytes(text)));
+    void VersionData(string appVerCode, bool signed)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes($"version = {{\n    app_ver_code = \"{appVerCode}\",\n}}");
+        File.WriteAllBytes(Cached("version.txt"), bytes);
+        if (signed) File.WriteAllBytes(Cached("version.txt.sig"), DetachedSignature.Sign(bytes, m_key));
+    }
 
     [Theory]
-    [InlineData("garbage", null, false)]            // cached catalog no longer matches its hash
-    [InlineData("match", "0", false)]               // cache of an older app build
-    [InlineData("match", "1", true)]
-    [InlineData("match", null, true)]
-    public void Catalogs_and_hashes_are_emptied_when_they_do_not_match_or_belong_to_an_older_build(string hash, string? appVerCode, bool kept)
+    [InlineData("garbage", null, true, false)]       // cached catalog no longer matches its hash
+    [InlineData("match", "0", true, false)]          // cache of an older app build
+    [InlineData("match", "0", false, true)]          // version data without signature: dropped, so it decides nothing
+    [InlineData("match", "1", true, true)]
+    [InlineData("match", null, true, true)]
+    public void Catalogs_and_hashes_are_emptied_when_they_do_not_match_or_belong_to_an_older_build(string hash, string? appVerCode, bool signedVersion, bool kept)
     {
-        Catalog(hash == "match" ? Md5("{\"catalog\":1}") : hash);
-        if (appVerCode is not null) File.WriteAllText(Cached("version.txt"), $"version = {{\n    app_ver_code = \"{appVerCode}\",\n}}");
+        Catalog(hash, m_key);
+        if (appVerCode is not null) VersionData(appVerCode, signedVersion);
         GameLauncher.ValidateCache();
         Assert.Equal(kept, File.Exists(Cached("catalog_1.json")));
         Assert.Equal(kept, File.Exists(Cached("catalog_1.hash")));
         Assert.True(Directory.Exists(Cached("scripts"))); // cached bundles stay
+        if (!signedVersion) Assert.False(File.Exists(Cached("version.txt")));
+    }
+
+    [Fact]
+    public void A_cached_catalog_signed_by_a_key_the_package_no_longer_trusts_is_dropped()
+    {
+        using var rotatedAway = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        Catalog("match", rotatedAway);
+        GameLauncher.ValidateCache();
+        Assert.False(File.Exists(Cached("catalog_1.json")));
+        Assert.False(File.Exists(Cached("catalog_1.hash")));
     }
 
     [Fact]

@@ -87,7 +87,14 @@ public sealed class HTTPManagerTests : DownloadTestBase
 
         Assert.NotNull(answer);
         Assert.Equal([Server.CdnUrl], answer.update_servers);
-        Assert.True(Logs.Has(LogLevel.Info, "result->{"));
+        Assert.False(Logs.Has(LogLevel.Info, "update_servers")); // the decrypted answer stays out of the info log
+        Log.MinimumLevel = LogLevel.Debug;
+        try
+        {
+            Manager.DecodeResult<ServerListData>(request);
+            Assert.True(Logs.Has(LogLevel.Debug, "result->{"));
+        }
+        finally { Log.MinimumLevel = LogLevel.Info; }
     }
 
     [Fact]

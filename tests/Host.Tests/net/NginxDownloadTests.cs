@@ -51,16 +51,20 @@ public sealed class NginxDownloadTests : IDisposable
     }
 
     [Fact]
-    public async Task Gateway_names_nginx_and_the_built_cdn_tree_downloads_from_it()
+    public async Task Gateway_names_nginx_and_the_built_cdn_tree_downloads_from_it_over_https_only()
     {
         var outDir = Path.Combine(m_data.Path, "build");
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var built = ContentBuild.Run(BuiltPackage.GameSource, outDir, key);
         Assert.NotEmpty(built.Bundles);
-        using var nginx = NginxCdn.Start(built.CdnDir);
-        await using var gateway = await DevServerHost.StartAsync(new DevServerOptions { Port = 0, CdnUrl = nginx.BaseUrl });
+        var certs = DevCertificates.Ensure(Path.Combine(m_data.Path, "certs"));
+        using var nginx = NginxCdn.Start(built.CdnDir, tls: certs);
+        await using var gateway = await DevServerHost.StartAsync(new DevServerOptions { Port = 0, CdnUrl = nginx.BaseUrl, CertificateFolder = certs.Folder });
+        KilnEngine.Networking.WebSecurity.TrustOnlyRootsFrom(certs.CaFile);
+        KilnEngine.Networking.WebSecurity.AllowPlainHttp = false;
         try
         {
+            Assert.StartsWith("https://", nginx.BaseUrl);
             var form = new Dictionary<string, string> { ["data"] = HTTPManager.Instance.EncodeParams(new() { ["locale"] = "us" }) };
             var query = HTTPManager.Instance.SendGet(gateway.GatewayUrl, HTTPManager.HEADERS, form).Send();
             Frames.Until(() => query.IsDone);
@@ -85,6 +89,8 @@ public sealed class NginxDownloadTests : IDisposable
         }
         finally
         {
+            KilnEngine.Networking.WebSecurity.UseSystemRoots();
+            KilnEngine.Networking.WebSecurity.AllowPlainHttp = true;
             GameDefine.ASSETS_CDN_URL = "";
         }
     }
