@@ -55,7 +55,7 @@ public sealed class BenchRecord(string name)
     bool Add(RatioFigure r)
     {
         m_ratios.Add(r);
-        string Format(double v) => v.ToString(r.Unit == "x" ? "F2" : "F0", CultureInfo.InvariantCulture) + r.Unit;
+        string Format(double v) => r.Unit == "x" ? v.ToString("F2", CultureInfo.InvariantCulture) + "x" : v.ToString("F0", CultureInfo.InvariantCulture) + " " + r.Unit;
         var against = r.Kind switch
         {
             ReferenceKind.Limit => $" of {r.Reference} (a limit: a true upper bound)",
