@@ -37,20 +37,29 @@ public static class SoundStartBenchmark
 
             var managerUs = new List<double>();
             var sourceUs = new List<double>();
+            var freshUs = new List<double>();
             int maxIdle = 0;
-            for (int round = -3; round < Rounds; round++) // three rounds of warm-up, then alternating sides
+            for (int round = -3; round < Rounds; round++) // three rounds of warm-up, then the sides in turn, rotating who goes first
             {
-                bool managerFirst = round % 2 == 0;
-                double a = managerFirst ? ManagerRound(manager, ref maxIdle) : SourceRound(peers, clip);
-                double b = managerFirst ? SourceRound(peers, clip) : ManagerRound(manager, ref maxIdle);
-                if (round < 0) continue;
-                managerUs.Add(managerFirst ? a : b);
-                sourceUs.Add(managerFirst ? b : a);
+                var sides = new (List<double> Into, Func<double> Measure)[]
+                {
+                    (managerUs, () => ManagerRound(manager, ref maxIdle)),
+                    (sourceUs, () => SourceRound(peers, clip)),
+                    (freshUs, () => FreshRound(clip)),
+                };
+                for (int k = 0; k < sides.Length; k++)
+                {
+                    var side = sides[(k + Math.Max(0, round)) % sides.Length];
+                    double us = side.Measure();
+                    if (round >= 0) side.Into.Add(us);
+                }
             }
             record.Note($"{Sounds} starts in one frame per round");
             record.Side("AudioManager.PlaySound x64", "us", managerUs, "F1");
             record.Side("AudioSource.Play x64", "us", sourceUs, "F1");
+            record.Side("a new source each + Play x64 (for scale)", "us", freshUs, "F1");
             record.Ratio("PlaySound / Play", "AudioManager.PlaySound x64", "AudioSource.Play x64", ReferenceKind.Limit, Samples.Ratios(managerUs, sourceUs), Goal, atMost: true);
+            record.Ratio("PlaySound / a new source each", "AudioManager.PlaySound x64", "a new source each + Play x64", ReferenceKind.Baseline, Samples.Ratios(managerUs, freshUs), double.NaN, atMost: true);
             record.Target("idle sources after a burst (highest)", "sources", new Samples([maxIdle]), AudioManager.poolCount, atMost: true);
         }
         finally
@@ -79,9 +88,15 @@ public static class SoundStartBenchmark
         LodestowEx.ResetTransformFunc();
     }
 
-    /// <summary>Plays the clip once through the manager so that its record is loaded; gives the clip for the other side.</summary>
+    /// <summary>
+    /// Loads the clip's shared record and keeps it filed under an owner of its own, so that it stays loaded while the
+    /// effects release their filings; gives the clip for the other side.
+    /// </summary>
     static AudioClip LoadedClip(AudioManager manager)
     {
+        bool held = false;
+        ResManager.Instance.LuaAPI_ALoadSync(Clip, "SoundStartBenchmark", _ => held = true);
+        Until(() => held);
         bool ended = false;
         manager.PlaySound(Clip, false, () => ended = true);
         Until(() => ended);
@@ -95,6 +110,7 @@ public static class SoundStartBenchmark
         var clock = Stopwatch.StartNew();
         for (int i = 0; i < Sounds; i++) manager.PlaySound(Clip, false);
         double us = clock.Elapsed.TotalMicroseconds;
+        if (manager.Node.GetComponents<AudioSource>().Count(s => s.IsPlaying) < Sounds) throw new InvalidOperationException("Failed to measure: the clip was not loaded, so the effects did not start within the calls.");
         Until(() => manager.PlayingSoundCount == 0);
         Engine.Loop.Step(1f / 60f); // the surplus sources go at the end of a frame
         maxIdle = Math.Max(maxIdle, manager.IdleSourceCount);
@@ -111,6 +127,24 @@ public static class SoundStartBenchmark
         }
         double us = clock.Elapsed.TotalMicroseconds;
         Until(() => Array.TrueForAll(sources, s => !s.IsPlaying));
+        return us;
+    }
+
+    /// <summary>For scale, not the limit: what starting a sound costs when each needs a source of its own, as most of a burst does.</summary>
+    static double FreshRound(AudioClip clip)
+    {
+        var node = new Node("Fresh");
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < Sounds; i++)
+        {
+            var s = node.AddComponent<AudioSource>();
+            s.PlayOnAwake = false;
+            s.Clip = clip;
+            s.Play();
+        }
+        double us = clock.Elapsed.TotalMicroseconds;
+        KilnObject.Destroy(node);
+        Engine.Loop.Step(1f / 60f);
         return us;
     }
 

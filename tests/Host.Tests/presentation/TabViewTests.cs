@@ -84,13 +84,15 @@ public sealed class TabViewTests : IClassFixture<WidgetPackage>, IDisposable
     {
         m_tabs.AddEntry(new TabViewEntry { tab = null, panel = null });
         m_tabs.AddEntry(null);
+        m_tabs.entries.Add(null!); // a scene may leave a slot empty
         m_world.Frame();
         m_tabs.SwitchtoTab(4);
         m_tabs.SwitchtoTab(4);
         m_tabs.SwitchtoTab(0);
         Assert.Equal([true, false, false], Shown());
         Assert.Equal(1, m_log.Entries.Count(e => e.Message.Contains("has no panel")));
-        Assert.Equal(1, m_log.Entries.Count(e => e.Message.Contains("has no button")));
+        Assert.Equal(1, m_log.Entries.Count(e => e.Message.Contains("has no button") && e.Message.Contains("tab 4 ")));
+        Assert.Equal(1, m_log.Entries.Count(e => e.Message.Contains("is empty")));
         Assert.DoesNotContain(m_log.Errors, e => e.Contains("Exception")); // no crash inside a callback or a frame task
     }
 }

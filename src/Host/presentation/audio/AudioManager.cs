@@ -1,4 +1,3 @@
-using System.Collections;
 using Common.Template;
 using KilnEngine;
 using KilnEngine.Lodestow;
@@ -24,6 +23,7 @@ public class AudioManager : UGlobalSingleton<AudioManager>
     // end callbacks by sound id, and the ids whose clip has arrived and whose end is watched
     readonly Dictionary<int, Action?> m_callbacks = new();
     readonly HashSet<int> m_watched = new();
+    readonly List<int> m_ended = new();
     float m_musicVolume = 1f;
     float m_soundVolume = 1f;
 
@@ -116,7 +116,6 @@ public class AudioManager : UGlobalSingleton<AudioManager>
                     source.Loop = loop;
                     source.Play();
                     m_watched.Add(id);
-                    StartTask(WatchEnd(id, source));
                 }
             }
             Log.Info("AudioManager PlaySound " + path);
@@ -130,7 +129,7 @@ public class AudioManager : UGlobalSingleton<AudioManager>
         if (!m_ASDict.TryGetValue(soundId, out var source)) return;
         source.Stop();
         // Before its clip has arrived nothing watches the effect: end it here, so that the stop is not lost when
-        // the clip comes; a watched one ends in the watcher's next step.
+        // the clip comes; a watched one ends in the next frame's end watching.
         if (!m_watched.Contains(soundId)) EndSound(soundId, source, callback: true);
     }
 
@@ -156,10 +155,19 @@ public class AudioManager : UGlobalSingleton<AudioManager>
         return source;
     }
 
-    IEnumerator WatchEnd(int id, AudioSource source)
+    // End watching: once per frame, every watched effect whose source no longer plays ends (one pass for all of
+    // them rather than a frame task each, so a burst of effects costs no task per effect).
+    protected override void OnFrame()
     {
-        while (source && source.IsPlaying) yield return null;
-        if (m_ASDict.TryGetValue(id, out var current) && current == source) EndSound(id, source, callback: true);
+        if (m_watched.Count == 0) return;
+        foreach (var id in m_watched)
+            if (!m_ASDict.TryGetValue(id, out var source) || !source || !source.IsPlaying) m_ended.Add(id);
+        foreach (var id in m_ended)
+        {
+            if (m_ASDict.TryGetValue(id, out var source)) EndSound(id, source, callback: true);
+            else m_watched.Remove(id);
+        }
+        m_ended.Clear();
     }
 
     void EndSound(int id, AudioSource source, bool callback)

@@ -72,7 +72,7 @@ public class PageView : ScrollView
         if (Content is null || !HasPages()) return;
         UpdatePageBounds();
         float dt = FrameClock.UnscaledDeltaTime;
-        var offset = CalculateOffset(m_CurContentBounds, m_CurViewBounds);
+        var offset = OffsetToCover(m_CurContentBounds, m_CurViewBounds, Horizontal, Vertical); // the page offset
         var position = Content.AnchoredPosition;
         bool snapped = false;
         bool moving = offset.sqrMagnitude >= 1e-10f || m_CurVelocity.sqrMagnitude >= 1e-10f;
@@ -118,23 +118,6 @@ public class PageView : ScrollView
     }
 
     protected override void OnDestroyed() => updateFunc = null;
-
-    /// <summary>How far the content must move for page box <paramref name="page"/> to cover view box <paramref name="view"/>, on the axes the view scrolls.</summary>
-    Vector2 CalculateOffset(Rect page, Rect view)
-    {
-        var offset = Vector2.zero;
-        if (Horizontal)
-        {
-            if (page.xMin > view.xMin) offset.x = view.xMin - page.xMin;
-            else if (page.xMax < view.xMax) offset.x = view.xMax - page.xMax;
-        }
-        if (Vertical)
-        {
-            if (page.yMax < view.yMax) offset.y = view.yMax - page.yMax;
-            else if (page.yMin > view.yMin) offset.y = view.yMin - page.yMin;
-        }
-        return offset;
-    }
 
     /// <summary>While dragging: a page more than half a viewport away hands over to its neighbour.</summary>
     void JudgementIndex(Vector2 offset) =>
@@ -183,21 +166,7 @@ public class PageView : ScrollView
         var r = view.Rect;
         m_CurViewBounds = new Rect(r.center - r.size * 0.5f, r.size);
         m_CurContentIndex = Math.Clamp(m_CurContentIndex, 0, Math.Max(0, m_Contents.Length - 1)); // the pages may have been replaced
-        m_CurContentBounds = m_Contents.Length > 0 ? GetBounds(m_Contents[m_CurContentIndex], view) : m_CurViewBounds;
-    }
-
-    /// <summary>The box of <paramref name="page"/>'s four world corners in <paramref name="view"/>'s local space.</summary>
-    static Rect GetBounds(RectTransform page, RectTransform view)
-    {
-        var corners = new Vector3[4];
-        page.GetWorldCorners(corners);
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        foreach (var c in corners)
-        {
-            var p = view.InverseTransformPoint(c);
-            x0 = MathF.Min(x0, p.x); y0 = MathF.Min(y0, p.y); x1 = MathF.Max(x1, p.x); y1 = MathF.Max(y1, p.y);
-        }
-        return Rect.MinMaxRect(x0, y0, x1, y1);
+        m_CurContentBounds = m_Contents.Length > 0 ? BoundsIn(m_Contents[m_CurContentIndex], view) : m_CurViewBounds;
     }
 
     bool HasPages()

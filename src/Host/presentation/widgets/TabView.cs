@@ -62,9 +62,9 @@ public class TabView : Behaviour
         delegateList[tabIndex] = handler;
     }
 
-    void Hook(TabViewEntry entry, int index)
+    void Hook(TabViewEntry? entry, int index)
     {
-        if (entry.tab is null) { WarnOnce(index, "has no button"); return; }
+        if (entry?.tab is null) { WarnOnce(index, "has no button"); return; }
         if (!m_hooked.Add(entry)) return; // an entry added before the first frame is hooked once, not again there
         entry.tab.OnClick.AddListener(() =>
         {
@@ -78,11 +78,12 @@ public class TabView : Behaviour
     void SelectTab(int index)
     {
         if (index < 0 || index >= entries.Count) { WarnOnce(index, "does not exist"); return; }
-        var selectedPanel = entries[index].panel;
+        var selectedPanel = entries[index]?.panel;
         for (int i = 0; i < entries.Count; i++)
         {
             var e = entries[i];
             bool selected = i == index;
+            if (e is null) { WarnOnce(i, "is empty"); continue; }
             if (selected) selectedTabIndex = i;
             if (e.tab is not null) e.tab.Interactable = !selected;
             if (e.panel is null) { WarnOnce(i, "has no panel"); continue; }

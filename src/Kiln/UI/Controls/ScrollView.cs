@@ -208,14 +208,8 @@ public class ScrollView : Behaviour, IInitializePotentialDragReceiver, IBeginDra
         var view = ViewRect;
         m_viewBounds = view.Rect;
         if (Content is null) { m_contentBounds = m_viewBounds; return; }
-        var corners = new Vector3[4];
-        Content.GetWorldCorners(corners);
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        foreach (var c in corners)
-        {
-            var p = view.InverseTransformPoint(c);
-            x0 = MathF.Min(x0, p.x); y0 = MathF.Min(y0, p.y); x1 = MathF.Max(x1, p.x); y1 = MathF.Max(y1, p.y);
-        }
+        var box = BoundsIn(Content, view);
+        float x0 = box.xMin, y0 = box.yMin, x1 = box.xMax, y1 = box.yMax;
         // content smaller than the view is treated as view-sized around its pivot, so it rests at its pivot side
         var pivot = Content.Pivot;
         float ex = m_viewBounds.width - (x1 - x0), ey = m_viewBounds.height - (y1 - y0);
@@ -227,21 +221,39 @@ public class ScrollView : Behaviour, IInitializePotentialDragReceiver, IBeginDra
     /// <summary>How far the content, moved by <paramref name="delta"/>, must move back to stay inside the view.</summary>
     protected Vector2 CalculateOffset(Vector2 delta)
     {
+        if (MovementType == ScrollMovement.Unrestricted) return Vector2.zero;
+        return OffsetToCover(new Rect(m_contentBounds.position + delta, m_contentBounds.size), m_viewBounds, Horizontal, Vertical);
+    }
+
+    /// <summary>How far <paramref name="box"/> must move, on the allowed axes, for its edges to reach past <paramref name="view"/>'s.</summary>
+    protected static Vector2 OffsetToCover(Rect box, Rect view, bool horizontal, bool vertical)
+    {
         var offset = Vector2.zero;
-        if (MovementType == ScrollMovement.Unrestricted) return offset;
-        var min = m_contentBounds.min + delta;
-        var max = m_contentBounds.max + delta;
-        if (Horizontal)
+        if (horizontal)
         {
-            if (min.x > m_viewBounds.xMin) offset.x = m_viewBounds.xMin - min.x;
-            else if (max.x < m_viewBounds.xMax) offset.x = m_viewBounds.xMax - max.x;
+            if (box.xMin > view.xMin) offset.x = view.xMin - box.xMin;
+            else if (box.xMax < view.xMax) offset.x = view.xMax - box.xMax;
         }
-        if (Vertical)
+        if (vertical)
         {
-            if (max.y < m_viewBounds.yMax) offset.y = m_viewBounds.yMax - max.y;
-            else if (min.y > m_viewBounds.yMin) offset.y = m_viewBounds.yMin - min.y;
+            if (box.yMax < view.yMax) offset.y = view.yMax - box.yMax;
+            else if (box.yMin > view.yMin) offset.y = view.yMin - box.yMin;
         }
         return offset;
+    }
+
+    /// <summary>The axis-aligned box of <paramref name="rect"/>'s four world corners in <paramref name="view"/>'s local space.</summary>
+    protected static Rect BoundsIn(RectTransform rect, RectTransform view)
+    {
+        var corners = new Vector3[4];
+        rect.GetWorldCorners(corners);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var c in corners)
+        {
+            var p = view.InverseTransformPoint(c);
+            x0 = MathF.Min(x0, p.x); y0 = MathF.Min(y0, p.y); x1 = MathF.Max(x1, p.x); y1 = MathF.Max(y1, p.y);
+        }
+        return Rect.MinMaxRect(x0, y0, x1, y1);
     }
 
     static float RubberDelta(float overStretching, float viewSize) =>
