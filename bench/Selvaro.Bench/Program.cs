@@ -20,10 +20,13 @@ public static class Program
         ["text-draw"] = TextStack.TextDrawBenchmark.Run,
         ["text-shaping"] = TextStack.TextShapingBenchmark.Run,
         ["world"] = World.WorldDrawBenchmark.Run,
+        ["labels"] = World.LabelFollowBenchmark.Run,
         ["content"] = Content.ContentBenchmark.Run,
         ["audio"] = Audio.SoundStartBenchmark.Run,
         ["startup"] = Startup.StartupBenchmark.Run,
         ["devloop"] = DevLoop.DevLoopBenchmark.Run,
+        ["tweens"] = Animation.TweenBenchmark.Run,
+        ["clips"] = Animation.ClipSamplingBenchmark.Run,
     };
 
     public static int Main(string[] args)

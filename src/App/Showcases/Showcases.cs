@@ -10,7 +10,9 @@ public static class Showcases
         ["world-gallery"] = WorldGallery.Build,
         ["ui-gallery"] = UiGallery.Build,
         ["launcher-views"] = LauncherViewsShowcase.Build,
+        ["world-map"] = WorldMapShowcase.Build,
         ["pages"] = PagesShowcase.Build,
+        ["effects"] = EffectsShowcase.Build,
     };
 
     /// <summary>The keys a scene answers to, shown on its key line (Escape, which quits, is on every line).</summary>
@@ -19,7 +21,9 @@ public static class Showcases
         ["world-gallery"] = "Mouse highlight  ·  Space sound  ·  F9 screenshot  ·  C read feed",
         ["ui-gallery"] = "Click, drag, type, wheel  ·  Tab next control",
         ["launcher-views"] = "Space Chinese variant  ·  Click or Enter closes the dialog",
+        ["world-map"] = "Drag pan  ·  Wheel zoom  ·  Right-drag orbit  ·  W A S D or arrows move  ·  Space shake  ·  E edit mode",
         ["pages"] = "Drag or Left/Right pages  ·  Click or 1-4 tabs  ·  F next frame  ·  Up/Down music volume",
+        ["effects"] = "T slide the panel  ·  Space wave  ·  P particle burst  ·  Drag to scratch the card or move the 3-D view",
     };
 
     public static IEnumerable<string> Names => s_scenes.Keys;

@@ -1,5 +1,6 @@
 using Common.Utils;
 using Game;
+using Game.Camera;
 using Game.Plat;
 using Game.SDK;
 using KilnEngine;
@@ -64,10 +65,15 @@ public static class ScriptSurface
         LuaTypeRegistry.Register(typeof(TabView));
         LuaTypeRegistry.Register(typeof(FrameGroup));
         LuaTypeRegistry.Register(typeof(EventTriggerListener));
+        LuaTypeRegistry.Register(typeof(MapRect));
+        LuaTypeRegistry.Register(typeof(UIFollow));
         LuaTypeRegistry.Register(typeof(AnimationUtil));
         LuaTypeRegistry.Register(typeof(TweenUtil));
         LuaTypeRegistry.Register(typeof(ScrollRectEx));
         LuaTypeRegistry.Register(typeof(ScrollRectDotsEx));
+        LuaTypeRegistry.Register(typeof(ParticleController));
+        LuaTypeRegistry.Register(typeof(RectMask3D));
+        LuaTypeRegistry.Register(typeof(RectMaskItem3D));
     }
 
     /// <summary>Unregistered host classes that the game's scripts reach by name through <c>CS</c>.</summary>
@@ -75,6 +81,7 @@ public static class ScriptSurface
     [
         typeof(LuaManager), typeof(GameLauncher), typeof(GameScheduler), typeof(SDKManager), typeof(Downloader),
         typeof(TimeHelper), typeof(ExceptionManager), typeof(TextLocalization),
+        typeof(CameraFollow), typeof(CameraMove), typeof(CameraShake), typeof(Canvas3D),
     ];
 
     /// <summary>The surface, one line per member, for the approved listing: the registered classes, then those reached by name.</summary>

@@ -63,15 +63,20 @@ public sealed class RaylibInput : IInputBackend, IDisposable
         into.MouseButtons[0] = RL.IsMouseButtonDown(MouseButton.Left);
         into.MouseButtons[1] = RL.IsMouseButtonDown(MouseButton.Right);
         into.MouseButtons[2] = RL.IsMouseButtonDown(MouseButton.Middle);
+        var wheel = RL.GetMouseWheelMoveV();
+        into.Scroll = new Vector2(wheel.X, wheel.Y);
         if (m_raw is not null)
         {
             Array.Clear(m_rawPressed);
-            m_raw.Drain(m_rawPressed);
-            // a press the window library missed because its release came before the poll
-            for (int b = 0; b < 3; b++) into.TappedButtons[b] = m_rawPressed[b] && !into.MouseButtons[b] && into.MousePresent;
+            var notches = m_raw.Drain(m_rawPressed);
+            if (into.MousePresent)
+            {
+                // a press the window library missed because its release came before the poll
+                for (int b = 0; b < 3; b++) into.TappedButtons[b] = m_rawPressed[b] && !into.MouseButtons[b];
+                // it keeps only the last wheel notch of a poll; smooth-scrolling pads send no raw notches at all
+                if (notches != Vector2.zero) into.Scroll = notches;
+            }
         }
-        var wheel = RL.GetMouseWheelMoveV();
-        into.Scroll = new Vector2(wheel.X, wheel.Y);
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
             if (c is >= 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) into.Text.Append(char.ConvertFromUtf32(c));
         if (RL.IsKeyPressed(KeyboardKey.Backspace) || RL.IsKeyPressedRepeat(KeyboardKey.Backspace)) into.Text.Append('\b');

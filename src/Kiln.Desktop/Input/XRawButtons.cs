@@ -7,13 +7,14 @@ namespace KilnEngine.Desktop;
 /// a poll, and its own event callbacks are not exported from its native build, so a click whose press and
 /// release both fall between two polls (a touchpad tap, a scripted click) never shows there. This second
 /// connection selects the XInput2 raw button events on the root window (raw events reach every client that
-/// asks, beside the window library's own selection) and reports which buttons were pressed since the last
-/// drain. Raw events carry no window: the caller counts them only while the pointer is over its window.
+/// asks, beside the window library's own selection) and reports which buttons were pressed and how many
+/// wheel notches turned since the last drain. Raw events carry no window: the caller counts them only while
+/// the pointer is over its window.
 /// </summary>
 internal sealed partial class XRawButtons : IDisposable
 {
     const string X11 = "libX11.so.6", Xi = "libXi.so.6";
-    const int GenericEvent = 35, XiRawButtonPress = 15, XIAllDevices = 0;
+    const int GenericEvent = 35, XiRawButtonPress = 15, XIAllMasterDevices = 1;
     // XGenericEventCookie on LP64: type@0, extension@32, evtype@36, data@48; XIRawEvent.detail@56.
     const int ExtensionOffset = 32, EvtypeOffset = 36, DataOffset = 48, DetailOffset = 56, XEventSize = 192;
 
@@ -36,7 +37,7 @@ internal sealed partial class XRawButtons : IDisposable
         {
             var display = XOpenDisplay(null);
             if (display == IntPtr.Zero) return null;
-            int major = 2, minor = 0;
+            int major = 2, minor = 2; // 2.1 and later deliver raw events of the master pointer, once per press
             if (XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) == 0
                 || XIQueryVersion(display, ref major, ref minor) != 0)
             {
@@ -49,7 +50,7 @@ internal sealed partial class XRawButtons : IDisposable
             {
                 fixed (byte* p = bits)
                 {
-                    var mask = new XIEventMask { DeviceId = XIAllDevices, MaskLength = bits.Length, Mask = (IntPtr)p };
+                    var mask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = bits.Length, Mask = (IntPtr)p };
                     XISelectEvents(display, XDefaultRootWindow(display), ref mask, 1);
                 }
             }
@@ -62,10 +63,15 @@ internal sealed partial class XRawButtons : IDisposable
         }
     }
 
-    /// <summary>Reads every queued event; sets <paramref name="pressed"/>[0 left, 1 right, 2 middle] for each press seen.</summary>
-    public void Drain(bool[] pressed)
+    /// <summary>
+    /// Reads every queued event: sets <paramref name="pressed"/>[0 left, 1 right, 2 middle] for each press seen and
+    /// counts wheel notches (buttons 4 and 5 up and down, 6 and 7 left and right), which the window library would
+    /// fold into one per poll.
+    /// </summary>
+    public Vector2 Drain(bool[] pressed)
     {
-        if (m_display == IntPtr.Zero) return;
+        var wheel = Vector2.zero;
+        if (m_display == IntPtr.Zero) return wheel;
         while (XPending(m_display) > 0)
         {
             XNextEvent(m_display, m_event);
@@ -74,12 +80,20 @@ internal sealed partial class XRawButtons : IDisposable
             try
             {
                 if (Marshal.ReadInt32(m_event, EvtypeOffset) != XiRawButtonPress) continue;
-                var data = Marshal.ReadIntPtr(m_event, DataOffset);
-                int index = Marshal.ReadInt32(data, DetailOffset) switch { 1 => 0, 3 => 1, 2 => 2, _ => -1 };
-                if (index >= 0) pressed[index] = true;
+                switch (Marshal.ReadInt32(Marshal.ReadIntPtr(m_event, DataOffset), DetailOffset))
+                {
+                    case 1: pressed[0] = true; break;
+                    case 3: pressed[1] = true; break;
+                    case 2: pressed[2] = true; break;
+                    case 4: wheel.y += 1; break;
+                    case 5: wheel.y -= 1; break;
+                    case 6: wheel.x += 1; break;
+                    case 7: wheel.x -= 1; break;
+                }
             }
             finally { XFreeEventData(m_display, m_event); }
         }
+        return wheel;
     }
 
     public void Dispose()

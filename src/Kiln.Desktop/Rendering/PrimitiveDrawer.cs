@@ -47,7 +47,7 @@ internal static class PrimitiveDrawer
         }
     }
 
-    static void DrawMesh(MeshRenderer r)
+    public static void DrawMesh(MeshRenderer r)
     {
         var color = RaylibTextures.ToRaylib(r.EffectiveColor);
         var texture = r.EffectiveTexture;

@@ -47,6 +47,9 @@ public static class RaylibTextures
         return loaded.Value;
     }
 
+    /// <summary>raylib's 1 x 1 white texture, for samplers whose texture is missing.</summary>
+    public static RTexture White => new() { Id = Raylib_cs.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+
     /// <summary>The GPU render target of <paramref name="target"/>, made on first use.</summary>
     public static RRenderTexture GetTarget(RenderTexture target)
     {

@@ -87,13 +87,13 @@ public sealed class WorldPass : IRenderPass
         // The view flips Z (our world is left-handed, GL's right-handed), which flips the winding: closed shapes
         // cull GL's front faces; open ones (planes, quads, sprites, particles) are drawn from both sides.
         Rlgl.SetCullFace(CULL_FRONT);
-        foreach (var item in m_list.Opaque) if (IsClosed(item.Renderer)) PrimitiveDrawer.Draw(item.Renderer, camera);
+        foreach (var item in m_list.Opaque) if (IsClosed(item.Renderer)) DrawItem(item.Renderer, camera);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        foreach (var item in m_list.Opaque) if (!IsClosed(item.Renderer)) PrimitiveDrawer.Draw(item.Renderer, camera);
+        foreach (var item in m_list.Opaque) if (!IsClosed(item.Renderer)) DrawItem(item.Renderer, camera);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        foreach (var item in m_list.Blended) PrimitiveDrawer.Draw(item.Renderer, camera);
+        foreach (var item in m_list.Blended) DrawItem(item.Renderer, camera);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         RL.EndShaderMode();
@@ -106,6 +106,17 @@ public sealed class WorldPass : IRenderPass
         Rlgl.SetCullFace(CULL_BACK);
         Rlgl.EnableBackfaceCulling();
         Rlgl.Viewport(0, 0, fullW, fullH);
+    }
+
+    /// <summary>A renderer with the plain world shader, or with its material's content shader and stencil.</summary>
+    static void DrawItem(Renderer renderer, Camera camera)
+    {
+        var material = renderer.SharedMaterial;
+        if (material?.Shader is null) { PrimitiveDrawer.Draw(renderer, camera); return; }
+        bool switched = ShaderPrograms.Begin(material, ShaderPrograms.Pass.World);
+        PrimitiveDrawer.Draw(renderer, camera);
+        ShaderPrograms.End(material, switched);
+        RL.BeginShaderMode(WorldShader.Get());
     }
 
     /// <summary>The camera's projection in raylib's matrix layout.</summary>

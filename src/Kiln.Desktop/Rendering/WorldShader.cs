@@ -8,7 +8,8 @@ namespace KilnEngine.Desktop;
 /// </summary>
 internal static class WorldShader
 {
-    const string Vertex = """
+    /// <summary>The plain vertex stage of world drawing; content shaders without one of their own get it.</summary>
+    internal const string Vertex = """
         #version 330
         in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor;
         uniform mat4 mvp;

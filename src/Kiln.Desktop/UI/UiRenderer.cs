@@ -28,15 +28,62 @@ public sealed class UiRenderer : IDisposable
         var commands = list.Commands;
         RenderStats.Add(commands.Length);
         PrepareGlyphs(commands);
+        GL.ClearDepthAndStencil(); // 3-D content and 3-D masks of the UI start from an empty depth and stencil
+        Material? active = null;
+        bool switched = false;
         foreach (ref readonly var c in commands)
         {
+            var material = c.Kind == UiDrawKind.Mesh ? null : c.Material;
+            if (!ReferenceEquals(material, active))
+            {
+                ShaderPrograms.End(active, switched);
+                active = material;
+                switched = ShaderPrograms.Begin(active, ShaderPrograms.Pass.Ui);
+            }
             switch (c.Kind)
             {
                 case UiDrawKind.Quad: DrawQuad(c, screenHeight); break;
                 case UiDrawKind.Glyph: DrawGlyph(c, screenHeight); break;
                 case UiDrawKind.FreeQuad: DrawFreeQuad(c, list.FreeQuads[c.Glyph], screenHeight); break;
+                case UiDrawKind.Mesh: DrawMesh(c.Renderer, screenHeight); break;
             }
         }
+        ShaderPrograms.End(active, switched);
+    }
+
+    /// <summary>
+    /// A 3-D renderer of the UI in the canvas's own space (pixels, y up, +z away from the viewer), lit like the
+    /// world, depth-tested against the UI's other 3-D content.
+    /// </summary>
+    static void DrawMesh(Renderer? renderer, int screenHeight)
+    {
+        if (renderer is not MeshRenderer mesh || !KilnObject.IsAlive(mesh)) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Raymath.MatrixOrtho(0, RL.GetScreenWidth(), 0, screenHeight, -100000, 100000));
+        Rlgl.MultMatrixf(System.Numerics.Matrix4x4.CreateScale(1, 1, -1));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.EnableDepthTest();
+        bool closed = mesh.Shape is PrimitiveShape.Cube or PrimitiveShape.Sphere;
+        if (closed) Rlgl.SetCullFace(0); else Rlgl.DisableBackfaceCulling(); // the z flip turns the winding over
+        var material = mesh.SharedMaterial;
+        bool switched = ShaderPrograms.Begin(material, ShaderPrograms.Pass.World);
+        if (!switched) RL.BeginShaderMode(WorldShader.Get());
+        PrimitiveDrawer.DrawMesh(mesh);
+        Rlgl.DrawRenderBatchActive();
+        if (!switched) RL.EndShaderMode();
+        ShaderPrograms.End(material, switched);
+        Rlgl.SetCullFace(1);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
     }
 
     void PrepareGlyphs(ReadOnlySpan<UiDrawCommand> commands)

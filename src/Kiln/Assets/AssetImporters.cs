@@ -23,6 +23,7 @@ public static class AssetImporters
     {
         [MaterialDocument.Extension] = (name, bytes, assets) => MaterialDocument.Load(Utf8(bytes), name, assets),
         [MotionClipDocument.Extension] = (name, bytes, assets) => MotionClipDocument.Load(Utf8(bytes), name, assets),
+        [ShaderDocument.Extension] = (name, bytes, _) => ShaderDocument.Load(Utf8(bytes), name),
     };
 
     /// <summary>Registers (or replaces) the importer for an extension such as ".png".</summary>
@@ -31,8 +32,8 @@ public static class AssetImporters
     public static bool CanImport(string extension) => s_importers.ContainsKey(extension) || s_documents.ContainsKey(extension);
 
     /// <summary>
-    /// The asset for a file; an unknown extension gives a <see cref="TextAsset"/> of the raw bytes. Materials (".mat")
-    /// and clips (".clip") resolve their references through <paramref name="assets"/>; malformed ones throw
+    /// The asset for a file; an unknown extension gives a <see cref="TextAsset"/> of the raw bytes. Materials (".mat"),
+    /// clips (".clip") and shaders (".shader") are documents; materials and clips resolve their references through <paramref name="assets"/>; malformed ones throw
     /// <see cref="DocumentException"/>.
     /// </summary>
     public static object Import(string name, string extension, byte[] bytes, IAssetResolver? assets = null)

@@ -32,6 +32,8 @@ public sealed class ParticleSystem : Renderer
     public Color StartColor { get; set; } = Color.white;
     public float GravityModifier { get; set; }
     public float EmissionRate { get; set; } = 10f;
+    /// <summary>Off: the system runs its cycles but emits nothing by rate or burst (<see cref="Emit"/> still works).</summary>
+    public bool EmissionEnabled { get; set; } = true;
     public List<ParticleBurst> Bursts { get; set; } = new();
     public int MaxParticles { get; set; } = 1000;
     public float ConeAngle { get; set; } = 25f;
@@ -178,7 +180,7 @@ public sealed class ParticleSystem : Renderer
             dt -= d;
             if (m_cycleTime >= duration - 1e-5f) m_cycleTime = duration;
             int due = (int)(MathF.Max(0f, EmissionRate) * m_cycleTime + 1e-3f);
-            for (; m_rateEmitted < due; m_rateEmitted++) Spawn();
+            for (; m_rateEmitted < due; m_rateEmitted++) if (EmissionEnabled) Spawn();
             FireBursts();
             if (m_cycleTime < duration) break;
             if (!Loop) { m_emitting = false; return; }
@@ -196,7 +198,7 @@ public sealed class ParticleSystem : Renderer
         {
             if (m_burstFired[b] || Bursts[b].Time > m_cycleTime + 1e-6f) continue;
             m_burstFired[b] = true;
-            for (int i = 0; i < Bursts[b].Count; i++) Spawn();
+            for (int i = 0; i < Bursts[b].Count && EmissionEnabled; i++) Spawn();
         }
     }
 

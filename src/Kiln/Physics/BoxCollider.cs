@@ -7,6 +7,19 @@ public sealed class BoxCollider : Collider
 {
     public Vector3 Size { get; set; } = Vector3.one;
 
+    /// <summary>The world-space axis-aligned box around the posed box.</summary>
+    public Bounds WorldBounds
+    {
+        get
+        {
+            var half = Size * 0.5f;
+            var box = new Bounds(Transform.TransformPoint(Center - half), Vector3.zero);
+            for (int i = 1; i < 8; i++)
+                box.Encapsulate(Transform.TransformPoint(Center + new Vector3((i & 1) == 0 ? -half.x : half.x, (i & 2) == 0 ? -half.y : half.y, (i & 4) == 0 ? -half.z : half.z)));
+            return box;
+        }
+    }
+
     public override bool Raycast(Ray ray, float maxDistance, out RaycastHit hit)
     {
         hit = default;

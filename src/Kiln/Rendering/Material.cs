@@ -12,6 +12,7 @@ public sealed class Material : KilnObject
 
     readonly MaterialPropertySet m_props = new();
     readonly HashSet<string> m_keywords = new(StringComparer.Ordinal);
+    Shader? m_shader;
 
     public Material(string shaderName = "Standard")
     {
@@ -26,11 +27,19 @@ public sealed class Material : KilnObject
         Name = source.Name;
         ShaderName = source.ShaderName;
         RenderQueue = source.RenderQueue;
+        m_shader = source.m_shader;
         m_props.CopyAll(source.m_props);
         m_keywords.UnionWith(source.m_keywords);
     }
 
     public string ShaderName { get; set; }
+
+    /// <summary>The content shader that draws this material (null: the pass's plain one). Setting it names the material's shader.</summary>
+    public Shader? Shader
+    {
+        get => m_shader;
+        set { m_shader = value; if (value is not null) ShaderName = value.Name; }
+    }
 
     /// <summary>Drawing order: below <see cref="TransparentQueue"/> opaque, front to back; from it on blended, back to front.</summary>
     public int RenderQueue { get; set; } = OpaqueQueue;

@@ -6,6 +6,7 @@ namespace KilnEngine;
 /// Materials as documents (".mat" files of content and package resources):
 /// <code>
 /// { "kind": "material", "name": "UI_Gray", "shader": "UI/Gray", "renderQueue": 3000,
+///   "shaderAsset": { "asset": "Assets/Res/Shaders/Gray.shader" },
 ///   "floats": { "_Strength": 0.5 }, "ints": { "_ID": 2 }, "colors": { "_Color": [0.78, 0.78, 0.78, 1] },
 ///   "vectors": { "_Rect": [0, 0, 100, 50] },
 ///   "textures": { "_Mask": { "asset": "Assets/Res/Textures/Mask.png" } }, "keywords": [ "_TextureMask" ] }
@@ -28,6 +29,12 @@ public static class MaterialDocument
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("kind", out var kind) || kind.GetString() != "material")
                 throw new DocumentException($"Failed to load material '{documentName}': not a material document (\"kind\": \"material\").");
             var m = new Material(Text(root, "shader") ?? "Standard") { Name = Text(root, "name") ?? documentName };
+            if (root.TryGetProperty("shaderAsset", out var shaderRef))
+            {
+                if (shaderRef.ValueKind == JsonValueKind.Object && Text(shaderRef, "asset") is { } shaderKey && assets?.Resolve(shaderKey, typeof(Shader)) is Shader shader)
+                    m.Shader = shader;
+                else Log.Warning("Failed to load the shader {0} of material '{1}': it cannot be found.", shaderRef.GetRawText(), documentName);
+            }
             if (root.TryGetProperty("renderQueue", out var queue) && queue.ValueKind == JsonValueKind.Number && queue.TryGetInt32(out var q)) m.RenderQueue = q;
             Each(root, "floats", documentName, (name, v) => { if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out var f)) return false; m.SetFloat(name, f); return true; });
             Each(root, "ints", documentName, (name, v) => { if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var i)) return false; m.SetInt(name, i); return true; });

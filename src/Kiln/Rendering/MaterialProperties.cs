@@ -9,6 +9,12 @@ public class MaterialProperties
     internal readonly Dictionary<string, Vector4> Vectors = new(StringComparer.Ordinal);
     internal readonly Dictionary<string, Texture?> Textures = new(StringComparer.Ordinal);
 
+    public IReadOnlyDictionary<string, float> FloatValues => Floats;
+    public IReadOnlyDictionary<string, int> IntValues => Ints;
+    public IReadOnlyDictionary<string, Color> ColorValues => Colors;
+    public IReadOnlyDictionary<string, Vector4> VectorValues => Vectors;
+    public IReadOnlyDictionary<string, Texture?> TextureValues => Textures;
+
     /// <summary>Bumped on every change, so renderers can cache what they derive.</summary>
     public int Revision { get; private set; }
 

@@ -116,6 +116,7 @@ public class Transform : Component
         {
             if (m_parent is null) { Node.Scene.SetRootIndex(Node, value); return; }
             var list = m_parent.m_children;
+            if ((uint)value < (uint)list.Count && ReferenceEquals(list[value], this)) return; // already there: sorting passes set every index each frame
             list.Remove(this);
             list.Insert(Math.Clamp(value, 0, list.Count), this);
             Touch();

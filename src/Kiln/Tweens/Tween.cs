@@ -15,8 +15,10 @@ public sealed class Tween
 {
     readonly TweenChannel m_channel;
     readonly Vector4 m_value;
-    Vector4 m_from, m_to;
+    Vector4 m_from, m_change;
     float m_delay, m_delayLeft, m_position;
+    float m_total, m_inverseDuration;
+    int m_loops = 1;
     bool m_started;
 
     internal Tween(TweenChannel channel, KilnObject? target, Vector4 value, float duration)
@@ -25,6 +27,8 @@ public sealed class Tween
         Target = target;
         m_value = value;
         Duration = MathF.Max(0f, float.IsFinite(duration) ? duration : 0f);
+        m_total = Duration;
+        m_inverseDuration = Duration > 0f ? 1f / Duration : 0f;
     }
 
     /// <summary>The object the tween stops with; it is also what the tween is shown as.</summary>
@@ -46,7 +50,11 @@ public sealed class Tween
     public Ease Ease { get; set; } = Tweens.DefaultEase;
 
     /// <summary>Rounds to run: 1 by default, -1 for ever (it then never completes).</summary>
-    public int Loops { get; set; } = 1;
+    public int Loops
+    {
+        get => m_loops;
+        set { m_loops = value; m_total = value < 0 ? float.PositiveInfinity : Duration * Math.Max(1, value); }
+    }
 
     public TweenLoopMode LoopMode { get; set; }
 
@@ -77,7 +85,7 @@ public sealed class Tween
     public float Position => m_position;
 
     /// <summary>Duration of all rounds; infinite for endless loops.</summary>
-    public float TotalDuration => Loops < 0 ? float.PositiveInfinity : Duration * Math.Max(1, Loops);
+    public float TotalDuration => m_total;
 
     public Tween Play()
     {
@@ -151,9 +159,12 @@ public sealed class Tween
 
     internal void Advance(float scaledDelta, float unscaledDelta)
     {
-        if (IsKilled) return;
-        if (!TargetAlive) { Kill(); return; }
-        if (!IsPlaying) return;
+        if (!IsPlaying)
+        {
+            if (!IsKilled && !TargetAlive) Kill(); // paused tweens die with their target too
+            return;
+        }
+        if (Target is { IsDestroyed: true }) { Kill(); return; }
         float dt = IgnoreTimeScale ? unscaledDelta : scaledDelta;
         if (m_delayLeft > 0f)
         {
@@ -164,9 +175,9 @@ public sealed class Tween
         }
         if (!m_started) Begin();
         m_position += dt;
-        if (Loops >= 0 && m_position >= TotalDuration)
+        if (m_position >= m_total)
         {
-            m_position = TotalDuration;
+            m_position = m_total;
             Apply();
             Finish();
             return;
@@ -180,7 +191,7 @@ public sealed class Tween
     {
         m_started = true;
         m_from = m_channel.Read();
-        m_to = Relative ? m_from + m_value : m_value;
+        m_change = Relative ? m_value : m_value - m_from;
     }
 
     void Finish()
@@ -196,29 +207,20 @@ public sealed class Tween
         if (AutoKill && IsComplete && !IsPlaying) Kill();
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     void Apply()
     {
         float t = 1f;
-        if (Duration > 0f)
+        if (m_inverseDuration > 0f)
         {
-            float pos = m_position;
-            int round = (int)(pos / Duration);
-            float local = pos - round * Duration;
-            if (Loops >= 0 && pos >= TotalDuration) { round = Math.Max(1, Loops) - 1; local = Duration; }
-            t = local / Duration;
+            float rounds = m_position * m_inverseDuration;
+            int round = (int)rounds;
+            t = rounds - round;
+            if (m_position >= m_total) { round = Math.Max(1, m_loops) - 1; t = 1f; }
             if (LoopMode == TweenLoopMode.Mirror && (round & 1) == 1) t = 1f - t;
         }
-        else if (LoopMode == TweenLoopMode.Mirror && (Math.Max(1, Loops) & 1) == 0) t = 0f;
-        float e = Easing.Evaluate(Ease, t);
-        var v = m_channel.Full ? default : m_channel.Read();
-        int mask = m_channel.Mask;
-        for (int i = 0; i < 4; i++)
-        {
-            if ((mask & (1 << i)) == 0) continue;
-            float x = m_from[i] + (m_to[i] - m_from[i]) * e;
-            v[i] = Snap ? MathF.Round(x) : x;
-        }
-        m_channel.Write(v);
+        else if (LoopMode == TweenLoopMode.Mirror && (Math.Max(1, m_loops) & 1) == 0) t = 0f;
+        m_channel.Set(m_from, m_change, Easing.Evaluate(Ease, t), Snap);
     }
 
     public override string ToString() => string.Format(CultureInfo.InvariantCulture, "Tween of {0} on {1} ({2} s, {3})",

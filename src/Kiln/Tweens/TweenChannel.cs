@@ -21,7 +21,19 @@ internal abstract class TweenChannel
 
     public abstract void Write(Vector4 value);
 
-    public static int AxisMask(int axis) => 1 << axis;
+    /// <summary>Writes from + change x eased into the owned components (rounded with <paramref name="snap"/>).</summary>
+    public virtual void Set(in Vector4 from, in Vector4 change, float eased, bool snap)
+    {
+        var target = from + change * eased;
+        if (snap) target = new Vector4(MathF.Round(target.x), MathF.Round(target.y), MathF.Round(target.z), MathF.Round(target.w));
+        if (Full) { Write(target); return; }
+        var v = Read();
+        if ((Mask & 1) != 0) v.x = target.x;
+        if ((Mask & 2) != 0) v.y = target.y;
+        if ((Mask & 4) != 0) v.z = target.z;
+        if ((Mask & 8) != 0) v.w = target.w;
+        Write(v);
+    }
 }
 
 internal sealed class PositionChannel(Transform transform, bool world, int mask) : TweenChannel(mask, 3)
@@ -32,6 +44,21 @@ internal sealed class PositionChannel(Transform transform, bool world, int mask)
     {
         if (world) transform.Position = value; else transform.LocalPosition = value;
     }
+
+    // the common case, one axis without snapping, in plain vector code
+    public override void Set(in Vector4 from, in Vector4 change, float eased, bool snap)
+    {
+        if (snap) { base.Set(from, change, eased, snap); return; }
+        var p = world ? transform.Position : transform.LocalPosition;
+        switch (Mask)
+        {
+            case 1: p.x = from.x + change.x * eased; break;
+            case 2: p.y = from.y + change.y * eased; break;
+            case 4: p.z = from.z + change.z * eased; break;
+            default: p = new Vector3(from.x + change.x * eased, from.y + change.y * eased, from.z + change.z * eased); break;
+        }
+        if (world) transform.Position = p; else transform.LocalPosition = p;
+    }
 }
 
 internal sealed class ScaleChannel(Transform transform, int mask) : TweenChannel(mask, 3)
@@ -39,6 +66,12 @@ internal sealed class ScaleChannel(Transform transform, int mask) : TweenChannel
     public override string Describe => "scale";
     public override Vector4 Read() => transform.LocalScale;
     public override void Write(Vector4 value) => transform.LocalScale = value;
+
+    public override void Set(in Vector4 from, in Vector4 change, float eased, bool snap)
+    {
+        if (snap) { base.Set(from, change, eased, snap); return; }
+        transform.LocalScale = new Vector3(from.x + change.x * eased, from.y + change.y * eased, from.z + change.z * eased);
+    }
 }
 
 internal sealed class GraphicColorChannel(Graphic graphic, int mask) : TweenChannel(mask, 4)

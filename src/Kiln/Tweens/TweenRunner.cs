@@ -24,15 +24,31 @@ internal static class TweenRunner
 
     public static void Step(float scaledDelta, float unscaledDelta)
     {
-        int n = s_count;
-        var items = s_items;
-        for (int i = 0; i < n; i++)
+        int n = s_count, i = 0;
+        while (i < n)
         {
-            var t = items[i];
-            try { t.Advance(scaledDelta, unscaledDelta); }
-            catch (Exception e) { Log.Exception(e, t.Target); t.Kill(); }
+            // The guard sits outside the walk so the walk stays a tight loop; a throw kills the culprit and goes on.
+            try { Walk(ref i, n, scaledDelta, unscaledDelta); }
+            catch (Exception e)
+            {
+                var t = s_items[i];
+                Log.Exception(e, t.Target);
+                t.Kill();
+                i++;
+            }
         }
         Compact();
+    }
+
+    static void Walk(ref int index, int n, float scaledDelta, float unscaledDelta)
+    {
+        var items = s_items;
+        for (int i = index; i < n; i++)
+        {
+            index = i;
+            items[i].Advance(scaledDelta, unscaledDelta);
+        }
+        index = n;
     }
 
     /// <summary>Every live tween (killed ones are left out) for which <paramref name="match"/> holds.</summary>

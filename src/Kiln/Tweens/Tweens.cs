@@ -11,6 +11,12 @@ public static class Tweens
     /// <summary>The ease of a tween that sets none.</summary>
     public const Ease DefaultEase = Ease.OutQuad;
 
+    /// <summary>
+    /// Advances every tween by the given seconds. The frame loop calls this once per frame, after the frame update;
+    /// call it yourself only where tweens run without a loop (tools, measurements).
+    /// </summary>
+    public static void Advance(float scaledDelta, float unscaledDelta) => TweenRunner.Step(scaledDelta, unscaledDelta);
+
     /// <summary>Tweens alive in the world (playing or paused).</summary>
     public static int LiveCount => TweenRunner.Count;
 

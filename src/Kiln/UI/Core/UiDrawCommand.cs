@@ -19,4 +19,8 @@ public struct UiDrawCommand
     public int Glyph;
     public bool Clipped;
     public Rect Clip;
+    /// <summary>The effect material of the graphic that added it (its shader and properties), or null.</summary>
+    public Material? Material;
+    /// <summary>The 3-D renderer of a <see cref="UiDrawKind.Mesh"/> command.</summary>
+    public Renderer? Renderer;
 }

@@ -8,4 +8,9 @@ public enum UiDrawKind : byte
     Glyph,
     /// <summary>Any four-cornered shape: <see cref="UiDrawCommand.Glyph"/> indexes <see cref="UiDrawList.FreeQuads"/>.</summary>
     FreeQuad,
+    /// <summary>
+    /// A 3-D renderer placed inside a screen-space canvas (<see cref="UiDrawCommand.Renderer"/>), drawn in UI order
+    /// in the canvas's space (pixels, y up, +z away), with depth among the renderers of the frame's UI.
+    /// </summary>
+    Mesh,
 }

@@ -13,10 +13,26 @@ public sealed class UiDrawList
     /// <summary>The mask rectangle (screen pixels) that commands added now are cut to; set while the list is built.</summary>
     public Rect? CurrentClip { get; set; }
 
+    /// <summary>The effect material that commands added now carry; set while a graphic emits.</summary>
+    public Material? CurrentMaterial { get; set; }
+
     /// <summary>Corners of the <see cref="UiDrawKind.FreeQuad"/> commands.</summary>
     public IReadOnlyList<UiFreeQuad> FreeQuads => m_free;
 
-    public void Clear() { Count = 0; CurrentClip = null; m_free.Clear(); }
+    public void Clear()
+    {
+        Array.Clear(m_items, 0, Count); // drop the references to materials and renderers
+        Count = 0; CurrentClip = null; CurrentMaterial = null; m_free.Clear();
+    }
+
+    /// <summary>A 3-D renderer drawn at this point of the UI. Rect masks do not cut it; a 3-D rectangle mask does.</summary>
+    public void AddMesh(Renderer renderer)
+    {
+        ref var c = ref Next();
+        c.Kind = UiDrawKind.Mesh; c.Renderer = renderer; c.Material = null;
+        c.Rect = default; c.Uv = default; c.Color = Color.white; c.Texture = null; c.Face = null; c.Glyph = 0;
+        SetClip(ref c);
+    }
 
     /// <summary>
     /// A shape with four free corners (screen pixels, counter-clockwise from the bottom-left) and their texture
@@ -64,7 +80,10 @@ public sealed class UiDrawList
     ref UiDrawCommand Next()
     {
         if (Count == m_items.Length) Array.Resize(ref m_items, m_items.Length * 2);
-        return ref m_items[Count++];
+        ref var c = ref m_items[Count++];
+        c.Material = CurrentMaterial;
+        c.Renderer = null;
+        return ref c;
     }
 
     /// <summary>

@@ -68,7 +68,16 @@ public static class UiSystem
         list.CurrentClip = clip;
         var context = new UiDrawContext(canvas, alpha);
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Graphic { IsActiveAndEnabled: true } g) g.Emit(list, context);
+        {
+            if (comps[i] is Graphic { IsActiveAndEnabled: true } g)
+            {
+                list.CurrentMaterial = g is Image image ? image.Material : null;
+                g.Emit(list, context);
+                list.CurrentMaterial = null;
+            }
+            else if (comps[i] is MeshRenderer { IsActiveAndEnabled: true } mesh && canvas.RootCanvas.RenderMode == CanvasRenderMode.ScreenSpace)
+                list.AddMesh(mesh);
+        }
         for (int i = 0; i < t.ChildCount; i++) Collect(t.Children[i], list, canvas, alpha, childClip);
         list.CurrentClip = clip;
     }
