@@ -18,7 +18,7 @@ namespace Selvaro.Bench.Scripting;
 public static unsafe class LuaBindingBenchmark
 {
     const int N = 500_000, Rounds = 9, PeerCalls = 2_000_000;
-    const string Limit = "C function (limit)";
+    const string Limit = "C function";
 
     static readonly (string Name, string Setup, string Body)[] s_cases =
     [

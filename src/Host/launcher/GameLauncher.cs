@@ -27,8 +27,12 @@ public partial class GameLauncher : UGlobalSingleton<GameLauncher>
     public UpdateView? updater;
     public string formatStr = "{0}/{1}MB({2}%)";
 
-    static readonly Regex s_json = new(".json");
-    static readonly Regex s_catalogName = new("catalog.*.json");
+    // generated at build time: the launcher's first steps would otherwise pay for parsing and interpreting them
+    [GeneratedRegex(".json")]
+    private static partial Regex JsonSuffix();
+
+    [GeneratedRegex("catalog.*.json")]
+    private static partial Regex CatalogName();
 
     protected override void Init()
     {
@@ -150,7 +154,7 @@ public partial class GameLauncher : UGlobalSingleton<GameLauncher>
         bool mismatch = false;
         foreach (var file in catalogs)
         {
-            var hashPath = s_json.Replace(file, ".hash");
+            var hashPath = JsonSuffix().Replace(file, ".hash");
             if (FileHelper.FileExists(hashPath) && FileHelper.SafeReadAllText(hashPath) != Md5Hex(file)) mismatch = true;
             // A catalog the trusted key no longer vouches for (tampered, or signed before a key rotation) is dropped too.
             else if (!VerifiesAgainstTrustedKey(file)) mismatch = true;
@@ -204,7 +208,7 @@ public partial class GameLauncher : UGlobalSingleton<GameLauncher>
 
     void CheckVersion(RuntimeSettings? runTimeData)
     {
-        var remote = s_catalogName.Replace(ResManager.Instance.AGetRemoteCatalogUrl(runTimeData) ?? "", "version.txt");
+        var remote = CatalogName().Replace(ResManager.Instance.AGetRemoteCatalogUrl(runTimeData) ?? "", "version.txt");
         var cached = ResManager.Instance.AGetCachedCatalogUrl(remote);
         var at = cached.IndexOf("com.kiln.lodestow", StringComparison.Ordinal);
         var relative = at >= 0 ? cached[at..] : cached;
@@ -247,7 +251,7 @@ public partial class GameLauncher : UGlobalSingleton<GameLauncher>
         if (handle.Status != OperationStatus.Succeeded) { ShowFlowFailed("Checking the catalog", handle.OperationException?.Message); yield break; }
         var remoteHash = handle.Result as string ?? "";
         var cachePath = ResManager.Instance.AGetCachedCatalogUrl(url);
-        var hashPath = s_json.Replace(cachePath, ".hash");
+        var hashPath = JsonSuffix().Replace(cachePath, ".hash");
         string? cachedHash = null;
         if (FileHelper.FileExists(hashPath)) cachedHash = FileHelper.SafeReadAllText(hashPath);
         else if (PackageAssets.Exists(GameDefine.ASSET_CATALOG_HASH))
