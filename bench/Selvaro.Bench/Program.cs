@@ -17,6 +17,7 @@ public static class Program
         ["lua"] = Scripting.LuaBindingBenchmark.Run,
         ["downloader"] = Net.DownloaderBenchmark.Run,
         ["ui"] = Ui.UiDrawBenchmark.Run,
+        ["lists"] = Ui.ListBenchmark.Run,
         ["text-draw"] = TextStack.TextDrawBenchmark.Run,
         ["text-shaping"] = TextStack.TextShapingBenchmark.Run,
         ["world"] = World.WorldDrawBenchmark.Run,

@@ -51,12 +51,20 @@ public static class LabelFollowBenchmark
             var rawFont = RL.LoadFontEx(FontLibrary.FindFile("NotoSans-Regular.ttf")!, rasterSize, codepoints, codepoints.Length);
 
             int frame = 0;
+            var passes = new List<double>();
+            var lists = new List<double>();
             void Ours()
             {
+                long t0 = Stopwatch.GetTimestamp();
                 entity.Position = new KilnEngine.Vector3(Pan(frame), 0, 0);
                 Engine.Loop.Step(1f / 60f); // the camera follows, the canvas sorts and places its labels
+                long t1 = Stopwatch.GetTimestamp();
                 UiSystem.BuildDrawList(list);
+                long t2 = Stopwatch.GetTimestamp();
                 renderer.Draw(list, Height);
+                if (frame < WarmUp) return;
+                passes.Add(Stopwatch.GetElapsedTime(t0, t1).TotalSeconds);
+                lists.Add(Stopwatch.GetElapsedTime(t1, t2).TotalSeconds);
             }
             void Plain()
             {
@@ -88,6 +96,8 @@ public static class LabelFollowBenchmark
             record.Note($"{Count} labels following {Count} entities, panning; {Frames} alternating frames each; the spread printed is of single frames (lowest..highest), the middle half is {ratios[ratios.Length / 4]:F2}x..{ratios[ratios.Length * 3 / 4]:F2}x");
             record.Side("Kiln", "ms/frame", [ours * 1000]);
             record.Side("plain raylib loop", "ms/frame", [plain * 1000]);
+            record.Side("of Kiln's frame: the loop with the follow and the label pass", "ms/frame", passes.Select(p => p * 1000));
+            record.Side("of Kiln's frame: the UI draw list (the rest is the UI draw submission)", "ms/frame", lists.Select(l => l * 1000));
             record.Ratio("Kiln / plain raylib loop", "Kiln", "plain raylib loop", Harness.ReferenceKind.Baseline, new Harness.Samples(ratios), Goal, atMost: true);
         }
         finally

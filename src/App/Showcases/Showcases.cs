@@ -11,6 +11,7 @@ public static class Showcases
         ["ui-gallery"] = UiGallery.Build,
         ["launcher-views"] = LauncherViewsShowcase.Build,
         ["world-map"] = WorldMapShowcase.Build,
+        ["lists"] = ListsShowcase.Build,
         ["pages"] = PagesShowcase.Build,
         ["effects"] = EffectsShowcase.Build,
     };
@@ -22,6 +23,7 @@ public static class Showcases
         ["ui-gallery"] = "Click, drag, type, wheel  ·  Tab next control",
         ["launcher-views"] = "Space Chinese variant  ·  Click or Enter closes the dialog",
         ["world-map"] = "Drag pan  ·  Wheel zoom  ·  Right-drag orbit  ·  W A S D or arrows move  ·  Space shake  ·  E edit mode",
+        ["lists"] = "Drag, fling or wheel  ·  Pull the rows down to refresh  ·  End last row  ·  Home first row  ·  Space next banner  ·  R refresh",
         ["pages"] = "Drag or Left/Right pages  ·  Click or 1-4 tabs  ·  F next frame  ·  Up/Down music volume",
         ["effects"] = "T slide the panel  ·  Space wave  ·  P particle burst  ·  Drag to scratch the card or move the 3-D view",
     };

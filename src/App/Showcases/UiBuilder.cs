@@ -6,6 +6,23 @@ namespace Selvaro.App;
 /// <summary>Short-hands for building UI in code: boxes placed from their parent's top-left corner, images, labels.</summary>
 public static class UiBuilder
 {
+    /// <summary>
+    /// The launcher's root canvas template ("Prefabs/UICanvas", or a bare canvas without it) scaled for a screen laid out
+    /// at <paramref name="width"/> x <paramref name="height"/>; gives the canvas and the root to build under ("NotchFit").
+    /// </summary>
+    public static (Node Canvas, Transform Root) RootCanvas(float width, float height)
+    {
+        var template = PackageResources.Load<Node>("Prefabs/UICanvas");
+        var canvas = template is not null ? KilnObject.Instantiate(template) : new Node("UICanvas", typeof(RectTransform));
+        canvas.Name = "UICanvas";
+        if (canvas.GetComponent<Canvas>() is null) canvas.AddComponent<Canvas>();
+        if (canvas.GetComponent<EventSystem>() is null) canvas.AddComponent<EventSystem>();
+        var scaler = canvas.GetComponent<CanvasScaler>() ?? canvas.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(width, height);
+        scaler.MatchWidthOrHeight = 0.5f;
+        return (canvas, canvas.Transform.Find("NotchFit") ?? canvas.Transform);
+    }
+
     /// <summary>A node whose rectangle starts <paramref name="x"/> right of and <paramref name="top"/> below the parent's top-left corner.</summary>
     public static Node Box(string name, Transform parent, float x, float top, float w, float h)
     {

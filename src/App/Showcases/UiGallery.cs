@@ -21,15 +21,7 @@ public static class UiGallery
 
     public static void Build(Scene scene)
     {
-        var canvasTemplate = PackageResources.Load<Node>("Prefabs/UICanvas");
-        var canvasNode = canvasTemplate is not null ? KilnObject.Instantiate(canvasTemplate) : new Node("UICanvas", typeof(RectTransform));
-        canvasNode.Name = "UICanvas";
-        if (canvasNode.GetComponent<Canvas>() is null) canvasNode.AddComponent<Canvas>();
-        if (canvasNode.GetComponent<EventSystem>() is null) canvasNode.AddComponent<EventSystem>();
-        var scaler = canvasNode.GetComponent<CanvasScaler>() ?? canvasNode.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = new Vector2(1280, 720);
-        scaler.MatchWidthOrHeight = 0.5f;
-        var root = canvasNode.Transform.Find("NotchFit") ?? canvasNode.Transform;
+        var (canvasNode, root) = RootCanvas(1280, 720);
 
         Image(Fill("Backdrop", root), new Color(0.07f, 0.08f, 0.11f));
         Label(Box("Title", root, 64, 14, 600, 40), "Kiln UI gallery", 30, Gold);

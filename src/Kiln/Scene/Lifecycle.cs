@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace KilnEngine;
 
 /// <summary>Delivers creation, enable and disable hooks as components and nodes change state.</summary>
@@ -37,10 +39,28 @@ internal static class Lifecycle
 
     public static void HierarchyActiveChanged(Node node, bool active)
     {
-        foreach (var c in node.Components.ToArray())
-            if (c is Behaviour b) Refresh(b);
-        foreach (var child in node.Transform.Children.ToArray())
-            if (child.Node.ActiveSelf) HierarchyActiveChanged(child.Node, active);
+        // hooks may add or remove components and children, so each walk goes over a copy (rented: no garbage per toggle)
+        var components = node.Components;
+        int n = components.Count;
+        var copy = ArrayPool<Component>.Shared.Rent(n);
+        try
+        {
+            for (int i = 0; i < n; i++) copy[i] = components[i];
+            for (int i = 0; i < n; i++)
+                if (copy[i] is Behaviour b) Refresh(b);
+        }
+        finally { ArrayPool<Component>.Shared.Return(copy, clearArray: true); }
+        var children = node.Transform.Children;
+        n = children.Count;
+        if (n == 0) return;
+        var kids = ArrayPool<Transform>.Shared.Rent(n);
+        try
+        {
+            for (int i = 0; i < n; i++) kids[i] = children[i];
+            for (int i = 0; i < n; i++)
+                if (kids[i].Node.ActiveSelf) HierarchyActiveChanged(kids[i].Node, active);
+        }
+        finally { ArrayPool<Transform>.Shared.Return(kids, clearArray: true); }
     }
 
     public static void Destroying(Behaviour b)

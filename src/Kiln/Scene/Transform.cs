@@ -52,10 +52,14 @@ public class Transform : Component
     {
         get
         {
-            var local = SN.Matrix4x4.CreateScale(m_localScale) * SN.Matrix4x4.CreateFromQuaternion(m_localRotation) * SN.Matrix4x4.CreateTranslation(LocalPosition);
+            var local = LocalToParent;
             return m_parent is null ? local : local * m_parent.LocalToWorld;
         }
     }
+
+    /// <summary>Row-vector matrix from local space to the parent's space.</summary>
+    public SN.Matrix4x4 LocalToParent =>
+        SN.Matrix4x4.CreateScale(m_localScale) * SN.Matrix4x4.CreateFromQuaternion(m_localRotation) * SN.Matrix4x4.CreateTranslation(LocalPosition);
 
     public SN.Matrix4x4 WorldToLocal => SN.Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : SN.Matrix4x4.Identity;
 
@@ -135,7 +139,10 @@ public class Transform : Component
         if (parent is not null && parent.IsChildOf(this))
             throw new InvalidOperationException($"Failed to set the parent of '{Name}': '{parent.Name}' is its own descendant.");
         bool wasActive = Node.ActiveInHierarchy;
-        Vector3 pos = Position; Quaternion rot = Rotation; Vector3 scale = LossyScale;
+        // the world pose is read only when it must be kept: lists move items in and out of their pools all the time
+        Vector3 pos = default, scale = default;
+        Quaternion rot = default;
+        if (worldPositionStays) { pos = Position; rot = Rotation; scale = LossyScale; }
         if (m_parent is null) Node.Scene.RemoveRoot(Node); else m_parent.m_children.Remove(this);
         m_parent = parent;
         if (parent is null) Node.Scene.AddRoot(Node);

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace KilnEngine.UI;
 
 // Layout, visibility and the items themselves: which indices exist as scene objects, and where they sit.
@@ -6,33 +8,47 @@ public partial class ScrollRectEx
     Vector2 GetItemSize(int i)
     {
         if ((uint)i >= (uint)m_dataCount) return defaultItemSize;
-        Vector2 size;
-        if (itemSizeFunc is not null)
+        try { return MeasuredSize(i); }
+        catch (Exception e)
         {
-            try { size = itemSizeFunc(i); }
-            catch (Exception e)
-            {
-                ReportCallback(nameof(itemSizeFunc), e);
-                size = default;
-            }
-            if (size.x > 0 && size.y > 0 && float.IsFinite(size.x) && float.IsFinite(size.y)) return size;
-            ReportOnce("size", "[ScrollRectEx]: {0}: item {1} has the size {2}, which is not a positive finite number; its template's size is used.", Name, i, size);
+            ReportSizeFailure(e);
+            return TemplateSize(i);
         }
+    }
+
+    /// <summary>The size callback's answer when it is a positive finite size, else the template's size; may throw.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    Vector2 MeasuredSize(int i)
+    {
+        if (itemSizeFunc is not { } func) return TemplateSize(i);
+        var size = func(i);
+        // written so that NaN fails too
+        if (size.x > 0 && size.y > 0 && size.x <= float.MaxValue && size.y <= float.MaxValue) return size;
+        ReportOnce("size", "[ScrollRectEx]: {0}: item {1} has the size {2}, which is not a positive finite number; its template's size is used.", Name, i, size);
+        return TemplateSize(i);
+    }
+
+    /// <summary>Once per data update: a size callback that always raises would otherwise log once per row measured.</summary>
+    void ReportSizeFailure(Exception e) =>
+        ReportOnce("sizefunc", "[ScrollRectEx]: {0}: itemSizeFunc failed: {1}; the template's size is used.", Name, e.Message);
+
+    Vector2 TemplateSize(int i)
+    {
         var name = GetItemName(i);
         if (name is null || !m_dictTemplates.TryGetValue(name, out var template))
         {
             ReportOnce("cell:" + name, "Cell template item name '" + name + "' not exsit!");
             return defaultItemSize;
         }
-        if (m_dictSizes.TryGetValue(name, out size) && size.x > 0 && size.y > 0) return size;
+        if (m_dictSizes.TryGetValue(name, out var size) && size.x > 0 && size.y > 0) return size;
         size = template.RectTransform?.Size ?? defaultItemSize;
         return size.x > 0 && size.y > 0 ? size : defaultItemSize;
     }
 
     string? GetItemName(int i)
     {
-        if ((uint)i >= (uint)managedItems.Count) return defaultItemTemplate?.Name;
-        var record = managedItems[i];
+        if ((uint)i >= (uint)m_recordCount) return defaultItemTemplate?.Name;
+        ref var record = ref managedItems[i];
         if (record.name is not null) return record.name;
         string? name = null;
         if (itemNameFunc is not null)
@@ -47,7 +63,7 @@ public partial class ScrollRectEx
 
     ScrollItemPool<Node>? GetItemPool(int i)
     {
-        var record = managedItems[i];
+        ref var record = ref managedItems[i];
         if (record.poolRef is not null) return record.poolRef;
         var name = GetItemName(i);
         if (name is null || !m_dictPools.TryGetValue(name, out var pool))
@@ -72,25 +88,46 @@ public partial class ScrollRectEx
         var last = managedItems[m_layoutEnd - 1].rect;
         var cursor = new Vector2(last.x, last.y + last.height);
         var cur = last.size;
-        for (int j = m_layoutEnd; j <= n; j++)
+        var records = managedItems;
+        int j = m_layoutEnd;
+        while (j <= n)
         {
-            var next = GetItemSize(j);
-            AdvanceCursor(ref cursor, cur, next);
-            SetItemRect(j, new Rect(cursor.x, cursor.y - next.y, next.x, next.y));
-            cur = next;
+            // one guard around the whole run keeps the loop tight; a callback that throws costs its item the template's size
+            try
+            {
+                for (; j <= n; j++)
+                {
+                    var next = MeasuredSize(j);
+                    AdvanceCursor(ref cursor, cur, next);
+                    ref var record = ref records[j];
+                    record.rect = new Rect(cursor.x, cursor.y - next.y, next.x, next.y);
+                    record.rectDirty = false;
+                    cur = next;
+                }
+            }
+            catch (Exception e)
+            {
+                ReportSizeFailure(e);
+                var next = TemplateSize(j);
+                AdvanceCursor(ref cursor, cur, next);
+                SetItemRect(j, new Rect(cursor.x, cursor.y - next.y, next.x, next.y));
+                cur = next;
+                j++;
+            }
         }
-        if (n >= m_layoutEnd) m_layoutEnd = n + 1;
+        m_layoutEnd = n + 1;
         AdvanceCursor(ref cursor, cur, cur);
         UpdateContentSize(cursor, cur);
     }
 
     void SetItemRect(int i, Rect rect)
     {
-        var record = managedItems[i];
+        ref var record = ref managedItems[i];
         record.rect = rect;
         record.rectDirty = false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void AdvanceCursor(ref Vector2 cursor, Vector2 cur, Vector2 next)
     {
         float vw = refRect.width, vh = refRect.height;
@@ -162,7 +199,7 @@ public partial class ScrollRectEx
     {
         if ((uint)i >= (uint)m_dataCount) return false;
         EnsureItemRect(reverse ? m_dataCount - 1 : i);
-        var record = managedItems[i];
+        ref var record = ref managedItems[i];
         return !record.rectDirty && ContentView().Overlaps(record.rect);
     }
 
@@ -217,7 +254,7 @@ public partial class ScrollRectEx
             if (item is null || !KilnObject.IsAlive(item)) return null;
             if (!m_dictTemplates.ContainsKey(item.Name)) AddItemTemplate(item);
             if (!m_dictPools.TryGetValue(item.Name, out var pool)) Log.Warning("Error, Not exsit ScrollItemPool");
-            var record = managedItems[i];
+            ref var record = ref managedItems[i];
             record.name = item.Name;
             record.poolRef = pool;
             Log.Info("Create New Scroll Item By GetFunc");

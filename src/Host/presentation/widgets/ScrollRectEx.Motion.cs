@@ -16,7 +16,9 @@ public partial class ScrollRectEx
         var now = Content.AnchoredPosition;
         m_curDelta = now - m_prevPosition;
         m_prevPosition = now;
+        int measured = m_layoutEnd;
         UpdateCriticalItems();
+        if (m_layoutEnd != measured) UpdateBounds(); // the content grew: the scroll view's bounds follow it
     }
 
     /// <summary>Sets the content position directly (only the scroll axis moves).</summary>
@@ -285,20 +287,23 @@ public partial class ScrollRectEx
     void CheckRefresher()
     {
         if (!showRefresher) return;
-        int axis = ScrollsVertically ? 1 : 0;
+        bool vertical = ScrollsVertically;
         if (m_IsDragging)
         {
             if (m_triggerRefresh) return;
-            float p = Content!.AnchoredPosition[axis];
+            float p = Content!.AnchoredPosition[vertical ? 1 : 0];
             var range = ScrollRange();
-            if (p < range.Lo - 0.1f || p > range.Hi + 0.1f) m_triggerRefresh = true;
+            bool belowRange = p < range.Lo - 0.1f;
+            if (!belowRange && !(p > range.Hi + 0.1f)) return;
+            m_triggerRefresh = true;
+            // 1 for a pull past the start edge (the spring-back then moves up, or left), 0 past the end edge
+            m_refreshDirection = vertical == belowRange ? 1 : 0;
             return;
         }
         if (!m_triggerRefresh || MathF.Abs(Velocity.x) > 0.1f || MathF.Abs(Velocity.y) > 0.1f) return;
         m_triggerRefresh = false;
-        int direction = m_curDelta.y > 0 || m_curDelta.x < 0 ? 1 : 0;
         if (refreshFunc is null) return;
-        try { refreshFunc(direction); }
+        try { refreshFunc(m_refreshDirection); }
         catch (Exception e) { ReportCallback(nameof(refreshFunc), e); }
     }
 }

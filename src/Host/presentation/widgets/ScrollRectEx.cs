@@ -49,7 +49,8 @@ public partial class ScrollRectEx : ScrollView
     public Action<PointerEventData>? OnEndDragFunc;
 
     int m_dataCount;
-    readonly List<ScrollItem> managedItems = new();
+    [NonCloned] ScrollItem[] managedItems = []; // records only grow: at least the data count
+    [NonCloned] int m_recordCount;
     readonly Dictionary<string, ScrollItemPool<Node>> m_dictPools = new(StringComparer.Ordinal);
     readonly Dictionary<string, Node> m_dictTemplates = new(StringComparer.Ordinal);
     readonly Dictionary<string, Vector2> m_dictSizes = new(StringComparer.Ordinal);
@@ -73,6 +74,7 @@ public partial class ScrollRectEx : ScrollView
     int m_SnapPrevIndex = -1, m_SnapIndex = -1;
 
     bool m_triggerRefresh;
+    int m_refreshDirection;
     bool m_IsDragging, m_AutoScroll, initialized, willUpdateData;
 
     /// <summary>How items are placed (set in the scene; read at the first <see cref="UpdateData"/>).</summary>
@@ -278,15 +280,14 @@ public partial class ScrollRectEx : ScrollView
             else RecycleOldItem(i);
         }
         m_liveIndices.Clear();
-        foreach (var record in managedItems)
-        {
-            record.rectDirty = true;
-            record.item = null;
-            record.poolRef = null;
-            record.name = null;
-        }
+        Array.Fill(managedItems, new ScrollItem(), 0, m_recordCount);
         m_layoutEnd = 0;
-        while (managedItems.Count < n) managedItems.Add(new ScrollItem());
+        if (n > managedItems.Length) Array.Resize(ref managedItems, Math.Max(n, managedItems.Length * 2));
+        if (n > m_recordCount)
+        {
+            Array.Fill(managedItems, new ScrollItem(), m_recordCount, n - m_recordCount);
+            m_recordCount = n;
+        }
     }
 
     /// <summary>A shorter list never leaves the view resting beyond its new end.</summary>
@@ -294,7 +295,7 @@ public partial class ScrollRectEx : ScrollView
     {
         int k = Math.Clamp(criticalItemIndex[CriticalItemType.DownToHide], 0, Math.Max(n - 1, 0));
         EnsureItemRect(k);
-        var rect = k < managedItems.Count ? managedItems[k].rect : default;
+        var rect = k < m_recordCount ? managedItems[k].rect : default;
         var pivot = Content!.Pivot;
         var position = Content.AnchoredPosition;
         float vw = refRect.width, vh = refRect.height;

@@ -180,7 +180,7 @@ public class ScrollView : Behaviour, IInitializePotentialDragReceiver, IBeginDra
             m_velocity = Vector2.Lerp(m_velocity, fresh, dt * 10);
         }
         m_prevPosition = Content.AnchoredPosition;
-        var normalized = NormalizedPosition;
+        var normalized = new Vector2(Normalized(0), Normalized(1)); // the bounds are current: every move above refreshed them
         if (normalized != m_lastNormalized)
         {
             m_lastNormalized = normalized;
@@ -245,15 +245,21 @@ public class ScrollView : Behaviour, IInitializePotentialDragReceiver, IBeginDra
     /// <summary>The axis-aligned box of <paramref name="rect"/>'s four world corners in <paramref name="view"/>'s local space.</summary>
     protected static Rect BoundsIn(RectTransform rect, RectTransform view)
     {
-        var corners = new Vector3[4];
-        rect.GetWorldCorners(corners);
+        // one matrix from the rectangle's space to the view's and no garbage: scroll views refresh bounds several times a frame
+        var toView = ReferenceEquals(rect.Parent, view) ? rect.LocalToParent : rect.LocalToWorld * view.WorldToLocal;
+        var r = rect.Rect;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        foreach (var c in corners)
-        {
-            var p = view.InverseTransformPoint(c);
-            x0 = MathF.Min(x0, p.x); y0 = MathF.Min(y0, p.y); x1 = MathF.Max(x1, p.x); y1 = MathF.Max(y1, p.y);
-        }
+        Corner(r.xMin, r.yMin);
+        Corner(r.xMin, r.yMax);
+        Corner(r.xMax, r.yMax);
+        Corner(r.xMax, r.yMin);
         return Rect.MinMaxRect(x0, y0, x1, y1);
+
+        void Corner(float x, float y)
+        {
+            var p = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(x, y, 0), toView);
+            x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+        }
     }
 
     static float RubberDelta(float overStretching, float viewSize) =>

@@ -271,6 +271,12 @@ public sealed class ScrollRectExTests
         world.Settle();
         Assert.Equal([1], directions);
         Assert.Equal(0, world.Content.AnchoredPosition.y, 1);
+
+        world.List.ScrollTo(19); // past the end edge the direction is 0
+        world.DragHeld(new Vector2(200, 300), new Vector2(200, 450));
+        world.Release();
+        world.Settle();
+        Assert.Equal([1, 0], directions);
     }
 
     [Fact]
@@ -334,6 +340,7 @@ public sealed class ScrollRectExTests
         { "size is zero", l => l.SetItemSizeFunc(_ => Vector2.zero), "not a positive finite number", 4 },
         { "size is negative", l => l.SetItemSizeFunc(i => new Vector2(300, i == 2 ? -50 : 100)), "item 2", 4 },
         { "size is NaN", l => l.SetItemSizeFunc(_ => new Vector2(float.NaN, 100)), "not a positive finite number", 4 },
+        { "size raises", l => l.SetItemSizeFunc(_ => throw new ArithmeticException("no size")), "itemSizeFunc failed: no size", 4 },
         { "template name unknown", l => l.SetItemNameFunc(i => i == 1 ? "Ghost" : "Row"), "Item Name 'Ghost' not exsit!", 3 },
         { "update raises for one index", l => l.SetUpdateFunc((i, _) => { if (i == 2) throw new FormatException("bad row"); }), "updateFunc failed: bad row", 4 },
         { "name raises", l => l.SetItemNameFunc(_ => throw new InvalidOperationException("x")), "itemNameFunc failed", 4 },
