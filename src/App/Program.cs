@@ -24,6 +24,13 @@ public static class Program
         Log.MinimumLevel = options.LogLevel;
         ConsoleLogSink.Attach();
         var mark = FirstFrameMark.Watch(options.QuitAfterLine);
+        // Before the log file or any cache is touched: a second process on the same folder would spoil both.
+        using var folderLock = DataFolderLock.TryAcquire(Path.GetFullPath(options.DataDir ?? AppOptions.DefaultDataDir()), out var busy);
+        if (folderLock is null)
+        {
+            Console.Error.WriteLine(busy);
+            return 1;
+        }
         using var logFile = Startup.Configure(options);
         Startup.ReportVersionData();
         DiagnosticsOverlay.Install();

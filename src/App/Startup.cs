@@ -1,3 +1,4 @@
+using Common.Utils;
 using System.Runtime.InteropServices;
 using Game;
 using KilnEngine;
@@ -37,6 +38,7 @@ public static class Startup
         ApplyWebSecurity(DeploymentSettings.Current);
         Log.Info("Selvaro {0} on {1}, data folder '{2}', settings '{3}'",
             Application.Version, Application.Platform, Application.PersistentDataPath, DeploymentSettings.Current.Source);
+        CacheSweep.Run(GameDefine.ASSET_CACHED_PATH);
         InstallTextEngine();
         return sink;
     }
@@ -44,6 +46,8 @@ public static class Startup
     /// <summary>Plain HTTP only where the settings allow it; HTTPS against the system's roots or the one authority they name.</summary>
     static void ApplyWebSecurity(DeploymentSettings settings)
     {
+        KilnEngine.Networking.WebRequest.DefaultStallTimeout = settings.StallTimeoutSeconds;
+        if (settings.FreeSpaceBytes is long free) FreeSpace.Provider = _ => free;
         KilnEngine.Networking.WebSecurity.AllowPlainHttp = settings.AllowPlainHttp;
         if (settings.TrustedCaFile.Length == 0) return;
         var file = Path.GetFullPath(settings.TrustedCaFile, AppContext.BaseDirectory);

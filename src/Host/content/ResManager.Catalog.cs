@@ -98,7 +98,7 @@ public partial class ResManager
                     else
                     {
                         if (size.ComputeSize(location) < 1) continue;
-                        BundleCache.ClearAllCachedVersions(options.BundleName);
+                        // Older versions stay until the new one is stored and verified (the bundle cache prunes then).
                         keyList.Add(location);
                     }
                 }

@@ -94,5 +94,13 @@ public sealed class DeploymentSettings
     /// </summary>
     public string TrustedCaFile => Text("Http:TrustedCaFile");
 
+    /// <summary>Seconds a download may receive nothing before it fails as a connection error; 20 unless set (0 turns it off).</summary>
+    public int StallTimeoutSeconds => int.TryParse(Text("Http:StallTimeoutSeconds"), out var s) && s >= 0 ? s : 20;
+
+    /// <summary>
+    /// Test hook: the free space the app believes the data folder has, in bytes (low-disk tests); empty uses the file system.
+    /// </summary>
+    public long? FreeSpaceBytes => long.TryParse(Text("Test:FreeSpaceBytes"), out var b) ? b : null;
+
     public override string ToString() => $"DeploymentSettings({Source})";
 }

@@ -15,6 +15,9 @@ public partial class GameLauncher
 {
     const double MB = 1048576;
 
+    /// <summary>The low-space dialog's text: {0} the space needed (download, 10 % and 50 MB), {1} the space free.</summary>
+    public const string LOW_SPACE_TEXT_ID = "LC_ERROR_NOT_ENOUGH_SPACE";
+
     IEnumerator CheckUpdateHandler()
     {
         Log.Info("updateHandler Status->{0}", updateHandler.Status);
@@ -22,12 +25,26 @@ public partial class GameLauncher
         Log.Info("updateHandler Result->{0}", updateHandler.Result);
         if (updateHandler.Result is not CatalogLocator locator) { ShowFlowFailed("Loading the catalog", "it gave no catalog"); yield break; }
         var keys = ResManager.Instance.CullAndConvertValidKeyList(locator.Locations, out var locations);
+        if (locations.Count == 0 && m_bNewCatalog)
+        {
+            // The new content is complete: only now may the version data's cache clearing drop what it no longer names.
+            m_bNewCatalog = false;
+            if (GameDefine.VersionInfo.ClearCache) OfflineStart.ClearBundlesNotIn(locator);
+        }
         if (GameDefine.VersionInfo.CustomDownloader) yield return GetDownloadSize(locations);
         else yield return GetDownloadSize(keys);
     }
 
     void ShowConfirmation(float totalSize, Action download)
     {
+        if (!FreeSpace.HasRoomFor((long)totalSize, Application.PersistentDataPath, out var free))
+        {
+            var needed = SizeText(FreeSpace.Needed((long)totalSize)) + "MB";
+            var available = SizeText(free) + "MB";
+            Log.Warning("Not enough free space for the download: it needs {0} with its margin, the data folder's volume has {1}", needed, available);
+            HintView.Show("", SafeFormat(LocalizationManager.Instance.GetValue(LOW_SPACE_TEXT_ID), needed, available), () => Runner.StartTask(CheckUpdateHandler()));
+            return;
+        }
         var version = string.Format(CultureInfo.InvariantCulture, "{0}({1})", GameDefine.VersionInfo.AppVer, GameDefine.VersionInfo.ResVer);
         var size = SizeText(totalSize) + "MB";
         var title = LocalizationManager.Instance.GetValue("LC_WORD_OPTIONAL_UPDATE_POP_TITLE");

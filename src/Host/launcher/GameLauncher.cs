@@ -27,12 +27,27 @@ public partial class GameLauncher : UGlobalSingleton<GameLauncher>
     public UpdateView? updater;
     public string formatStr = "{0}/{1}MB({2}%)";
 
-    // generated at build time: the launcher's first steps would otherwise pay for parsing and interpreting them
-    [GeneratedRegex(".json")]
-    private static partial Regex JsonSuffix();
+    static readonly Regex s_json = new(".json");
 
-    [GeneratedRegex("catalog.*.json")]
-    private static partial Regex CatalogName();
+    /// <summary>Seconds the gateway may take to answer before the next one is asked (or the game starts offline).</summary>
+    public const int GATEWAY_TIMEOUT_SECONDS = 10;
+
+    /// <summary>True when this run started from the cached content because the servers could not be reached; scripts read it.</summary>
+    public static bool StartedOffline { get; private set; }
+
+    /// <summary>The content version whose starts kept failing and that this run therefore did not start; -1 when none. Scripts read it.</summary>
+    public static long RolledBackFrom { get; private set; } = -1;
+
+    /// <summary>The game's scripts call this when their first screen shows: the start on this content version succeeded.</summary>
+    public static void ReportFirstScreen() => CrashLoopGuard.FirstScreenShown();
+
+    /// <summary>Text id of the notice that the previous content version was started because the newest kept failing.</summary>
+    public const string ROLLED_BACK_TEXT_ID = "LC_WORD_CONTENT_ROLLED_BACK";
+
+    long m_contentVersion;
+    bool m_bServerUnreachable;
+    bool m_bNewCatalog;
+    static readonly Regex s_catalogName = new("catalog.*.json");
 
     protected override void Init()
     {
@@ -100,6 +115,8 @@ public partial class GameLauncher : UGlobalSingleton<GameLauncher>
         if (index >= gateways.Length) yield break;
         HTTPManager.HEADERS["clientv"] = GameDefine.VersionInfo.AppVer;
         using var request = HTTPManager.Instance.SendGet(gateways[index], HTTPManager.HEADERS, form);
+        // A gateway that never answers counts as unreachable after this long, so an offline start does not hang.
+        request.Timeout = GATEWAY_TIMEOUT_SECONDS;
         yield return request.Send();
         if (request.Result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError)
         {
@@ -112,12 +129,17 @@ public partial class GameLauncher : UGlobalSingleton<GameLauncher>
         // An answer that does not decrypt or parse leaves the address unchanged, like an empty list; it must not end the flow.
         try { data = HTTPManager.Instance.DecodeResult<ServerListData>(request); }
         catch (Exception e) { Log.Error("Failed to read the gateway's answer: {0}", e.Message); }
-        if (data?.update_servers is { Count: > 0 } servers) GameDefine.ASSETS_CDN_URL = servers[0];
+        if (data?.update_servers is { Count: > 0 } servers)
+        {
+            GameDefine.ASSETS_CDN_URL = servers[0];
+            OfflineStart.RememberContentServer(servers[0]);
+        }
         yield return null;
     }
 
     IEnumerator CheckLodestow()
     {
+        CrashLoopGuard.CountUnfinishedStart();
         Log.Info("CDN URL->" + GameDefine.ASSETS_CDN_URL);
         var localCatalog = ContentSystem.RuntimePath + "/catalog.json";
         Log.Info("Load Local Catalog->" + localCatalog);
@@ -154,7 +176,7 @@ public partial class GameLauncher : UGlobalSingleton<GameLauncher>
         bool mismatch = false;
         foreach (var file in catalogs)
         {
-            var hashPath = JsonSuffix().Replace(file, ".hash");
+            var hashPath = s_json.Replace(file, ".hash");
             if (FileHelper.FileExists(hashPath) && FileHelper.SafeReadAllText(hashPath) != Md5Hex(file)) mismatch = true;
             // A catalog the trusted key no longer vouches for (tampered, or signed before a key rotation) is dropped too.
             else if (!VerifiesAgainstTrustedKey(file)) mismatch = true;
@@ -208,7 +230,7 @@ public partial class GameLauncher : UGlobalSingleton<GameLauncher>
 
     void CheckVersion(RuntimeSettings? runTimeData)
     {
-        var remote = CatalogName().Replace(ResManager.Instance.AGetRemoteCatalogUrl(runTimeData) ?? "", "version.txt");
+        var remote = s_catalogName.Replace(ResManager.Instance.AGetRemoteCatalogUrl(runTimeData) ?? "", "version.txt");
         var cached = ResManager.Instance.AGetCachedCatalogUrl(remote);
         var at = cached.IndexOf("com.kiln.lodestow", StringComparison.Ordinal);
         var relative = at >= 0 ? cached[at..] : cached;
@@ -217,6 +239,7 @@ public partial class GameLauncher : UGlobalSingleton<GameLauncher>
         Runner.StartTask(ServerVersionData.Fetch(remote, Application.PersistentDataPath + "/" + relative, (request, text) =>
         {
             Log.Info("checkHandler download result->{0}", request);
+            m_bServerUnreachable = request.Result == KilnEngine.Networking.WebRequestResult.ConnectionError;
             if (text is null) { Runner.StartTask(CheckCatalog(runTimeData)); return; }
             GameDefine.VersionInfo.TarStr = text;
             Log.Info("checkHandler server version->" + GameDefine.VersionInfo.SerVer);
@@ -248,10 +271,22 @@ public partial class GameLauncher : UGlobalSingleton<GameLauncher>
         var handle = ResManager.Instance.CheckCatalog(url, this);
         yield return handle;
         Log.Info("checkHandler status->{0}", handle.Status);
-        if (handle.Status != OperationStatus.Succeeded) { ShowFlowFailed("Checking the catalog", handle.OperationException?.Message); yield break; }
-        var remoteHash = handle.Result as string ?? "";
         var cachePath = ResManager.Instance.AGetCachedCatalogUrl(url);
-        var hashPath = JsonSuffix().Replace(cachePath, ".hash");
+        var hashPath = s_json.Replace(cachePath, ".hash");
+        if (handle.Status != OperationStatus.Succeeded)
+        {
+            // Servers out of reach with a complete, verified cache: play offline and check again at the next start.
+            bool unreachable = string.IsNullOrEmpty(GameDefine.ASSETS_CDN_URL) || m_bServerUnreachable;
+            if (unreachable) OfflineStart.RestoreServerVersionData();
+            if (unreachable && OfflineStart.CompleteContent(cachePath, hashPath) is { } content)
+            {
+                yield return StartOffline(content.CatalogPath, content.Version);
+                yield break;
+            }
+            ShowFlowFailed("Checking the catalog", handle.OperationException?.Message);
+            yield break;
+        }
+        var remoteHash = handle.Result as string ?? "";
         string? cachedHash = null;
         if (FileHelper.FileExists(hashPath)) cachedHash = FileHelper.SafeReadAllText(hashPath);
         else if (PackageAssets.Exists(GameDefine.ASSET_CATALOG_HASH))
@@ -283,9 +318,51 @@ public partial class GameLauncher : UGlobalSingleton<GameLauncher>
             updater?.SetProgressText(LocalizationManager.Instance.GetValue("LC_WORD_TEXT_VERIFY_RES") + p.ToString(CultureInfo.CurrentCulture) + "%");
         }, (_, why) => refusal = why);
         if (refusal is not null) { ShowFlowFailed("Downloading the catalog", refusal); yield break; }
-        // Cache clearing waits until the new catalog is safely stored, so a refused update never empties a good cache.
-        if (GameDefine.VersionInfo.ClearCache) BundleCache.ClearAll();
+        m_bNewCatalog = true; // cache clearing waits until the new content is complete (CheckUpdateHandler)
         yield return UpdateCatalogs(cachePath);
+    }
+
+    IEnumerator StartOffline(string cachePath, long contentVersion)
+    {
+        StartedOffline = true;
+        Log.Warning("The servers cannot be reached: starting offline from the cached content (version {0})", contentVersion);
+        if (string.IsNullOrEmpty(GameDefine.ASSETS_CDN_URL)) GameDefine.ASSETS_CDN_URL = OfflineStart.LastContentServer() ?? "";
+        RuntimeProperties.SetPropertyValue("Game.GameDefine.ASSETS_CDN_URL", GameDefine.ASSETS_CDN_URL);
+        yield return UpdateCatalogs(cachePath);
+    }
+
+    /// <summary>
+    /// The catalog to load: <paramref name="cachePath"/>, unless its content version failed to start twice and the
+    /// previous complete content is still cached; then that one (logged, and noticed once the scripts start).
+    /// </summary>
+    string AvoidFailingContent(string cachePath)
+    {
+        m_contentVersion = ContentVersionOf(cachePath);
+        if (!CrashLoopGuard.IsBad(m_contentVersion)) return cachePath;
+        var previous = CatalogStore.PreviousOf(cachePath);
+        if (OfflineStart.CompleteCache(previous, CatalogStore.PreviousOf(s_json.Replace(cachePath, ".hash"))) is long older && !CrashLoopGuard.IsBad(older))
+        {
+            Log.Warning("Content version {0} failed to start {1} times: starting the previous content version {2} from the cache", m_contentVersion, CrashLoopGuard.FAILED_STARTS, older);
+            RolledBackFrom = m_contentVersion;
+            m_contentVersion = older;
+            return previous;
+        }
+        Log.Warning("Content version {0} failed to start {1} times, and no earlier complete content is cached: starting it again", m_contentVersion, CrashLoopGuard.FAILED_STARTS);
+        return cachePath;
+    }
+
+    static long ContentVersionOf(string catalogPath)
+    {
+        try { return ContentCatalogData.Parse(File.ReadAllBytes(catalogPath), catalogPath).Document.ContentVersion; }
+        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException) { return -1; }
+    }
+
+    /// <summary>The start counts as good at the game's own report, or on the tenth frame after "Main"'s Init.</summary>
+    IEnumerator WatchFirstScreen()
+    {
+        yield return new WaitUntil(() => LuaManager.Instance.bInitCompleted);
+        for (int frame = 0; frame <= 10; frame++) yield return null;
+        CrashLoopGuard.FirstScreenShown();
     }
 
     /// <summary>
@@ -318,6 +395,7 @@ public partial class GameLauncher : UGlobalSingleton<GameLauncher>
 
     IEnumerator UpdateCatalogs(string cachePath)
     {
+        cachePath = AvoidFailingContent(cachePath);
         updateHandler = ResManager.Instance.UpdateCatalogs(cachePath, this);
         yield return updateHandler;
         yield return CheckUpdateHandler();
@@ -332,7 +410,10 @@ public partial class GameLauncher : UGlobalSingleton<GameLauncher>
         updater?.SetProgressText(LocalizationManager.Instance.GetValue("LC_WORD_TEXT_LOADING"));
         try { ResManager.Instance.AUnload(this); }
         catch (Exception e) { Log.Warning("Release of the launcher's content failed: {0}", e.Message); }
-        LocalizationManager.Instance.LoadLocalizedText(null);
+        var notice = RolledBackFrom >= 0 ? ROLLED_BACK_TEXT_ID : StartedOffline ? OfflineStart.NOTICE_TEXT_ID : null;
+        LocalizationManager.Instance.LoadLocalizedText(notice is null ? null : () => StartFailureScreen.ShowNotice(LocalizationManager.Instance.GetValue(notice)));
+        CrashLoopGuard.ScriptsStarting(m_contentVersion);
+        Runner.StartTask(WatchFirstScreen());
         LuaManager.Instance.RestartLua(fraction => updater?.SetProgress(fraction * 10));
     }
 

@@ -104,13 +104,16 @@ public class DownloadItem : IJsonOnDeserialized
         return Application.PersistentDataPath + m_Path + "/" + GetCachedFolderName() + "/" + hash + ".bundle";
     }
 
-    /// <summary>In the history (with the checksum at the same last position when one is given) and the last attempt succeeded.</summary>
+    /// <summary>
+    /// In the history (with the checksum at the same last position when one is given) and its file is there. A version
+    /// enters the history only once downloaded and checked, so a later failed attempt of another version leaves it cached.
+    /// </summary>
     public bool IsVersionCached(string hash, uint crc)
     {
         int at = m_CachedHash.LastIndexOf(hash);
         if (at < 0) return false;
         if (crc != 0 && at != m_CachedCrc.LastIndexOf(crc)) return false;
-        return m_IsDone;
+        return GetCachePath(hash) is { } file && File.Exists(file);
     }
 
     /// <summary>Records a downloaded version: a known hash gets the new checksum at its first position, a new one is appended.</summary>
@@ -125,8 +128,7 @@ public class DownloadItem : IJsonOnDeserialized
     /// <summary>Downloads the wanted version (with retries) and calls <paramref name="cb"/> once with the outcome in <see cref="IsDone"/>.</summary>
     public void StartDownload(Action<DownloadItem> cb)
     {
-        if (m_Hash.Length > 0 && IsVersionCached(m_Hash, m_Crc)) { cb(this); return; }
-        PruneHistory();
+        if (m_Hash.Length > 0 && IsVersionCached(m_Hash, m_Crc)) { m_IsDone = true; cb(this); return; }
         Log.Info("DownloadFile Hash->" + m_Hash + " Path->" + m_Path + "!");
         // A hashless item names its own target file; the defaulted cache root is a folder (at the file system root), never a target.
         var target = m_Hash.Length == 0 ? (m_Path == Downloader.CachedDir ? null : m_Path) : GetCachePath(m_Hash);
@@ -142,24 +144,23 @@ public class DownloadItem : IJsonOnDeserialized
         DeleteStaleParts(target);
         var url = GetDownloadUrl(m_Key);
         Log.Info("DownloadFile " + url + " -> " + target);
-        HTTPManager.Instance.DownloadFile(url, target, request => OnAttemptCompleted(request, target, cb), OnDownLooadProgress, TimeoutSeconds());
+        // A hashed version continues where an interrupted attempt (or run) stopped; its checksum is checked at the end.
+        if (m_Hash.Length > 0) HTTPManager.Instance.DownloadFileResumable(url, target, request => OnAttemptCompleted(request, target, cb), OnDownLooadProgress, TimeoutSeconds());
+        else HTTPManager.Instance.DownloadFile(url, target, request => OnAttemptCompleted(request, target, cb), OnDownLooadProgress, TimeoutSeconds());
     }
 
     /// <summary>Whole seconds from the expected size: none when unknown, else at the assumed speed within 20..120.</summary>
     internal int TimeoutSeconds() => TotalSize == 0 ? 0 : (int)Math.Clamp(TotalSize / ExpectedSpeed, 20UL, 120UL);
 
-    // The history holds CacheCount versions at most once this download adds its own.
+    // The history keeps the CacheCount newest versions, the one just stored among them.
     void PruneHistory()
     {
-        if (m_Hash.Length == 0 || m_CachedHash.Count < CacheCount) return;
-        int removed = 0;
-        do
+        while (m_CachedHash.Count > CacheCount)
         {
-            if (GetCachePath(m_CachedHash[0]) is { } oldFile) FileHelper.SafeDeleteFile(oldFile);
+            if (m_CachedHash[0] != m_Hash && GetCachePath(m_CachedHash[0]) is { } oldFile) FileHelper.SafeDeleteFile(oldFile);
             m_CachedHash.RemoveAt(0);
             if (m_CachedCrc.Count > 0) m_CachedCrc.RemoveAt(0);
-            removed++;
-        } while (removed < m_CachedHash.Count - 2);
+        }
     }
 
     // A process killed mid-download leaves the web request's temporary "<target>.<id>.part" behind.
@@ -187,6 +188,9 @@ public class DownloadItem : IJsonOnDeserialized
     {
         // A data processing error means the file could not be written: that is no success either.
         m_IsDone = request.IsDone && request.Result == WebRequestResult.Success;
+        if (!m_IsDone) Log.Warning("Download attempt of '{0}' failed: {1}", GetDownloadUrl(m_Key), request.Error ?? request.Result.ToString());
+        if (request.DownloadHandler is ResumableFileDownloadHandler { ResumedFrom: > 0 } resumed)
+            Log.Info("Download of '{0}' continued from byte {1}", GetDownloadUrl(m_Key), resumed.ResumedFrom);
         if (m_IsDone && m_Hash.Length > 0 && m_Crc != 0 && !FileChecksum.Matches(target, m_Crc))
         {
             Log.Error("Failed to download '{0}': the file's checksum is not the expected {1}.", GetDownloadUrl(m_Key), m_Crc);
@@ -199,7 +203,11 @@ public class DownloadItem : IJsonOnDeserialized
             StartDownload(cb);
             return;
         }
-        if (m_IsDone && m_Hash.Length > 0) UpdateCacedVersion(m_Hash, m_Crc);
+        if (m_IsDone && m_Hash.Length > 0)
+        {
+            UpdateCacedVersion(m_Hash, m_Crc);
+            PruneHistory(); // only now that the new version is stored and checked
+        }
         cb(this);
     }
 }

@@ -18,7 +18,11 @@ public sealed partial class HTTPManager
     public void TouchFile(string _url, HTTPResult? _cb) => Run(_TouchFile(_url, _cb));
 
     public void DownloadFile(string _url, string _fullName, HTTPResult? _cb = null, HTTPProgress? _progress = null, int timeout = 0) =>
-        Run(_DownloadFile(_url, _fullName, _cb, _progress, timeout));
+        Run(_DownloadFile(_url, _fullName, _cb, _progress, timeout, WebRequest.Download));
+
+    /// <summary>As <see cref="DownloadFile"/>, continuing an earlier transfer to the same file that broke off (the caller checks the hash).</summary>
+    internal void DownloadFileResumable(string _url, string _fullName, HTTPResult? _cb, HTTPProgress? _progress, int timeout) =>
+        Run(_DownloadFile(_url, _fullName, _cb, _progress, timeout, WebRequest.DownloadResumable));
 
     /// <summary>Uploads a player's picture (Base64 PNG) as the multipart part "picture"; <paramref name="_name"/> is not used.</summary>
     public void UploadFile(string _url, string _strBuffer, string _name, string _userID, string _server, HTTPResult? _cb, HTTPProgress? _progress) =>
@@ -56,11 +60,11 @@ public sealed partial class HTTPManager
         if (request.IsDone) _cb?.Invoke(request);
     }
 
-    static IEnumerator _DownloadFile(string _url, string _fullName, HTTPResult? _cb, HTTPProgress? _progress, int timeout)
+    static IEnumerator _DownloadFile(string _url, string _fullName, HTTPResult? _cb, HTTPProgress? _progress, int timeout, Func<string, string, WebRequest> create)
     {
         // A target outside the data folder is refused (and logged) before anything is fetched.
         if (FileSandbox.Resolve(_fullName, write: true) is not { } target) yield break;
-        var request = WebRequest.Download(_url, target);
+        var request = create(_url, target);
         if (timeout > 0) request.Timeout = timeout;
         yield return null;
         Log.Info("Start download file _url-->{0} to file-->{1}", _url, _fullName);

@@ -51,8 +51,21 @@ public static class CatalogStore
         return ContentTrust.DowngradeRefusal(catalog);
     }
 
+    /// <summary>The folder below the cache folder that keeps the last complete catalog pair an update replaced.</summary>
+    public const string PREVIOUS_FOLDER = "previous";
+
+    /// <summary>Where the previous pair of a cached catalog or hash file is kept.</summary>
+    public static string PreviousOf(string cachedFile) => Path.Combine(Path.GetDirectoryName(cachedFile)!, PREVIOUS_FOLDER, Path.GetFileName(cachedFile));
+
     static bool Replace(string temp, string cachePath, string hashPath, string remoteHash)
     {
+        // The content being replaced stays playable: when it is complete (and not known to fail), its pair is kept for an
+        // offline start or a crash-loop fall-back; its bundles stay cached until newer versions push them out.
+        if (Game.OfflineStart.CompleteCache(cachePath, hashPath, quiet: true) is long current && !Game.CrashLoopGuard.IsBad(current))
+        {
+            FileHelper.SafeCopyFile(cachePath, PreviousOf(cachePath));
+            FileHelper.SafeCopyFile(hashPath, PreviousOf(hashPath));
+        }
         // Catalog first: a kill between the two renames leaves a catalog that mismatches the old hash, which the next
         // start's cache check drops, never a hash that vouches for the wrong catalog.
         return FileHelper.SafeRenameFile(temp, cachePath) && FileHelper.SafeWriteAllText(hashPath, remoteHash.Trim());

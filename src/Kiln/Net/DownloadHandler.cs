@@ -16,6 +16,9 @@ public abstract class DownloadHandler : IDisposable
     /// <summary>Whether the body of an error answer (status 400 and above) is passed to this handler.</summary>
     protected internal virtual bool TakesErrorBody => true;
 
+    /// <summary>The answer's status and headers, before anything of its body (also for an error answer the handler does not take).</summary>
+    protected internal virtual void Respond(int statusCode, IReadOnlyDictionary<string, string> headers) { }
+
     /// <summary>Called before the first chunk; <paramref name="expectedLength"/> is -1 when the server did not say.</summary>
     protected internal abstract void Begin(long expectedLength);
 

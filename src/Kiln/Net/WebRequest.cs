@@ -39,6 +39,18 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     /// <summary>Seconds the whole request may take; 0 (the default) means no limit.</summary>
     public int Timeout { get; set; }
 
+    /// <summary>
+    /// Seconds the request may go without receiving a byte (headers or body) before it fails as a connection error
+    /// ("Request stalled"); 0 means no limit. Starts as <see cref="DefaultStallTimeout"/>.
+    /// </summary>
+    public int StallTimeout { get; set; } = DefaultStallTimeout;
+
+    /// <summary>The stall limit of new requests; the app sets it from its settings at start-up.</summary>
+    public static int DefaultStallTimeout { get; set; }
+
+    long m_lastByteTicks;
+    volatile bool m_stalled;
+
     public DownloadHandler? DownloadHandler { get; set; }
 
     public UploadHandler? UploadHandler { get; set; }
@@ -159,6 +171,18 @@ public sealed class WebRequest : AsyncOperation, IDisposable
 
     public static WebRequest Head(string url) => new(url, "HEAD", new BufferDownloadHandler());
 
+    /// <summary>
+    /// GET whose body streams into <paramref name="path"/> and that continues a transfer to the same path which broke off
+    /// earlier, when the server still serves the same bytes (see <see cref="ResumableFileDownloadHandler"/>).
+    /// </summary>
+    public static WebRequest DownloadResumable(string url, string path)
+    {
+        var handler = new ResumableFileDownloadHandler(path);
+        var request = new WebRequest(url, "GET", handler);
+        foreach (var (name, value) in handler.ResumeHeaders()) request.SetRequestHeader(name, value);
+        return request;
+    }
+
     /// <summary>GET whose body streams into <paramref name="path"/> (see <see cref="FileDownloadHandler"/>).</summary>
     public static WebRequest Download(string url, string path) => new(url, "GET", new FileDownloadHandler(path));
 
@@ -180,7 +204,10 @@ public sealed class WebRequest : AsyncOperation, IDisposable
 
     async Task TransferAsync(Uri uri)
     {
-        var ct = m_cancel.Token;
+        using var stall = CancellationTokenSource.CreateLinkedTokenSource(m_cancel.Token);
+        using var watchdog = StallTimeout > 0 ? new Timer(_ => CheckStall(stall), null, 1000, 1000) : null;
+        Volatile.Write(ref m_lastByteTicks, Environment.TickCount64);
+        var ct = stall.Token;
         var handler = DownloadHandler;
         bool received = false;
         var (result, error) = (WebRequestResult.InProgress, (string?)null);
@@ -188,11 +215,17 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         {
             using var message = BuildMessage(uri);
             using var response = await WebTransport.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+            Volatile.Write(ref m_lastByteTicks, Environment.TickCount64);
             PublishResponse(response);
             var code = (int)response.StatusCode;
+            if (handler is not null)
+            {
+                try { handler.Respond(code, ResponseHeaders!); }
+                catch (Exception e) { (result, error) = HandlerFailed(e); }
+            }
             bool protocolError = code >= 400;
             bool hasBody = message.Method != HttpMethod.Head;
-            if (handler is not null && hasBody && (!protocolError || handler.TakesErrorBody))
+            if (result == WebRequestResult.InProgress && handler is not null && hasBody && (!protocolError || handler.TakesErrorBody))
             {
                 received = true;
                 (result, error) = await ReceiveAsync(response, handler, finish: !protocolError, ct).ConfigureAwait(false);
@@ -205,7 +238,8 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         catch (Exception e)
         {
             // Once cancelled, whatever the transport threw is a consequence of the abort or the time-out.
-            var why = !ct.IsCancellationRequested ? Describe(e, uri) : m_aborted ? "Request aborted" : "Request timeout";
+            var why = !ct.IsCancellationRequested ? Describe(e, uri) : m_aborted ? "Request aborted"
+                : m_stalled ? $"Request stalled: no data for {StallTimeout} s" : "Request timeout";
             (result, error) = (WebRequestResult.ConnectionError, why);
         }
         if (received && result != WebRequestResult.Success)
@@ -234,6 +268,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
                 try { n = await body.ReadAsync(buffer, ct).ConfigureAwait(false); }
                 catch (InvalidDataException e) { return (WebRequestResult.DataProcessingError, "Failed to decode the response: " + e.Message); }
                 if (n == 0) break;
+                Volatile.Write(ref m_lastByteTicks, Environment.TickCount64);
                 try { handler.Receive(buffer.AsSpan(0, n)); }
                 catch (Exception e) { return HandlerFailed(e); }
                 Interlocked.Add(ref m_downloaded, n);
@@ -249,12 +284,25 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         return (WebRequestResult.InProgress, null);
     }
 
+    void CheckStall(CancellationTokenSource stall)
+    {
+        if (Environment.TickCount64 - Volatile.Read(ref m_lastByteTicks) < StallTimeout * 1000L) return;
+        m_stalled = true;
+        try { stall.Cancel(); }
+        catch (ObjectDisposedException) { }
+    }
+
     HttpRequestMessage BuildMessage(Uri uri)
     {
         var message = new HttpRequestMessage(new HttpMethod(Method.ToUpperInvariant()), uri);
         if (UploadHandler is { } up)
         {
-            var content = new ProgressContent(up.CreateContent(), n => Interlocked.Add(ref m_uploaded, n));
+            // Bytes going out count as activity too: an upload receives nothing until it is done.
+            var content = new ProgressContent(up.CreateContent(), n =>
+            {
+                Interlocked.Add(ref m_uploaded, n);
+                Volatile.Write(ref m_lastByteTicks, Environment.TickCount64);
+            });
             content.Headers.Remove("Content-Type");
             content.Headers.TryAddWithoutValidation("Content-Type", up.ContentType);
             message.Content = content;

@@ -26,7 +26,34 @@ public static class BundleCache
         var path = PathOf(bundleName, hash) ?? throw new ContentException($"Failed to cache bundle '{bundleName}': the name or hash is not a plain name.");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.Move(tempFile, path, overwrite: true);
+        Prune(bundleName, hash);
         return path;
+    }
+
+    /// <summary>Cached versions kept per bundle, the newest by the time they were stored; older ones go once a new one is stored.</summary>
+    public const int KeptVersions = 3;
+
+    static void Prune(string bundleName, string keep)
+    {
+        try
+        {
+            var versions = new DirectoryInfo(Path.Combine(Root, bundleName)).GetDirectories()
+                .Where(d => File.Exists(Path.Combine(d.FullName, DataFileName)))
+                .OrderByDescending(d => File.GetLastWriteTimeUtc(Path.Combine(d.FullName, DataFileName))).ToList();
+            foreach (var old in versions.Skip(KeptVersions).Where(d => d.Name != keep)) old.Delete(recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Failed to prune old versions of bundle '{0}': {1}", bundleName, e.Message);
+        }
+    }
+
+    /// <summary>Where a download of one version lands before it is checked; the same for every attempt of that version.</summary>
+    public static string DownloadPathFor(string bundleName, string hash)
+    {
+        var path = PathOf(bundleName, hash) ?? throw new ContentException($"Failed to cache bundle '{bundleName}': the name or hash is not a plain name.");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        return path + ".download";
     }
 
     /// <summary>A temporary file beside the cache entry, on the same volume so the final rename is atomic.</summary>

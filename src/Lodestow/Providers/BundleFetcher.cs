@@ -6,7 +6,8 @@ public static class BundleFetcher
     /// <summary>The cached file's path once the download is whole and checked; throws <see cref="ContentException"/> otherwise.</summary>
     public static async Task<string> FetchAsync(string url, BundleOptions options, Action<long, long>? progress, CancellationToken cancel = default)
     {
-        var temp = BundleCache.TempPathFor(options.BundleName, options.Hash);
+        // One name per version (not per attempt), so a broken-off download of this version can be continued.
+        var temp = BundleCache.DownloadPathFor(options.BundleName, options.Hash);
         try
         {
             await ContentSystem.Transport.DownloadAsync(url, temp, progress, cancel).ConfigureAwait(false);

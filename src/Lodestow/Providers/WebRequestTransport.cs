@@ -17,7 +17,8 @@ public sealed class WebRequestTransport : IContentTransport
 
     public Task DownloadAsync(string url, string path, Action<long, long>? progress, CancellationToken cancel)
     {
-        var request = WebRequest.Download(url, path);
+        // Continues a transfer to the same path that broke off, when the server still serves the same bytes.
+        var request = WebRequest.DownloadResumable(url, path);
         return Run(request, progress, cancel).ContinueWith(t => { request.Dispose(); t.GetAwaiter().GetResult(); }, TaskScheduler.Default);
     }
 

@@ -90,6 +90,9 @@ public sealed class UpdateWorld : IAsyncDisposable
     public string PackageVersionFile => Path.Combine(Package, "aa", "version.txt");
     public string CdnVersionFile => Path.Combine(Cdn, "version.txt");
 
+    /// <summary>Settings overrides (SELVARO_...) every app of this world starts with.</summary>
+    public Dictionary<string, string> Settings { get; } = new();
+
     /// <summary>Flags added to every app this world starts (e.g. "--dev").</summary>
     public List<string> AppFlags { get; } = [];
 
@@ -112,6 +115,7 @@ public sealed class UpdateWorld : IAsyncDisposable
     public RunningProcess StartApp(params string[] gateways)
     {
         var env = Display.Environment;
+        foreach (var (key, value) in Settings) env[key] = value;
         var list = gateways.Length > 0 ? gateways : [Server.GatewayUrl];
         for (int i = 0; i < list.Length; i++) env[$"SELVARO_Gateway__Dev__{i}"] = list[i];
         if (m_https is not null)
@@ -158,6 +162,11 @@ public sealed class UpdateWorld : IAsyncDisposable
     }
 
     public PngImage ScreenUntil(Func<PngImage, bool> ok, string what) => Display.ScreenUntil(Root, ok, what, Generous);
+
+    /// <summary>A gateway address where nothing listens: the network is down.</summary>
+    public static string DeadGateway => $"http://127.0.0.1:{FreePort.Next()}/update_addr?";
+
+    public string CacheFile(string name) => Path.Combine(Data, "com.kiln.lodestow", name);
 
     /// <summary>Files under the cache folder whose names say they were never finished.</summary>
     public IEnumerable<string> PartialCacheFiles()

@@ -136,6 +136,10 @@ public sealed class DownloaderMendTests : DownloadTestBase
             """);
 
         Assert.Equal(["a.bundle"], Downloader.CachedList.Keys);
+        Assert.False(Downloader.IsUrlCached(Url("a.bundle"), "h")); // listed, but its file is not there
+        var file = Downloader.GetUrlCachedPath(Url("a.bundle"), "h");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, "a");
         Assert.True(Downloader.IsUrlCached(Url("a.bundle"), "h"));
     }
 }

@@ -141,7 +141,7 @@ public sealed class DownloaderTests : DownloadTestBase
     }
 
     [Fact]
-    public async Task A_failed_last_attempt_makes_earlier_versions_count_as_not_cached()
+    public async Task A_failed_attempt_of_a_new_version_leaves_the_earlier_version_cached()
     {
         var key = Cdn.AddBundles(1, 1_000)[0];
         Finish(Downloader.CreateDownload([Item(key, "v1")]));
@@ -151,7 +151,8 @@ public sealed class DownloaderTests : DownloadTestBase
 
         Assert.False(new DownloadResult(failed).IsSuccess);
         Assert.Equal(["v1"], Downloader.CachedList[key].CachedHash);
-        Assert.False(Downloader.IsUrlCached(Url(key), "v1"));
+        Assert.True(Downloader.IsUrlCached(Url(key), "v1")); // a player offline still has it
+        Assert.Equal(Cdn.Files[key], File.ReadAllBytes(Downloader.GetUrlCachedPath(Url(key), "v1")));
     }
 
     [Fact]

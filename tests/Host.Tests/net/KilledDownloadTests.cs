@@ -24,7 +24,7 @@ public sealed class KilledDownloadTests : DownloadTestBase
                     if (line.StartsWith("item done")) finished++;
                 Assert.Equal(done.Count, finished);
                 // The index has caught up with the finished files, and both stalled bodies are half on disk under
-                // temporary names when the process dies.
+                // their partial names when the process dies.
                 Frames.Until(() => IndexLists(done) && PartialFiles().Length == stalled.Count);
             }
             finally
@@ -59,8 +59,9 @@ public sealed class KilledDownloadTests : DownloadTestBase
         return Process.Start(start)!;
     }
 
+    // Partial bodies: a hashed version's kept ".resume" (its ".resume.meta" beside it), or a ".part".
     string[] PartialFiles() => Directory.Exists(CacheRoot)
-        ? Directory.GetFiles(CacheRoot, "*", SearchOption.AllDirectories).Where(f => !f.EndsWith(".bundle") && !f.EndsWith(".txt")).ToArray()
+        ? Directory.GetFiles(CacheRoot, "*", SearchOption.AllDirectories).Where(f => f.EndsWith(".resume") || f.EndsWith(".part")).ToArray()
         : [];
 
     bool IndexLists(List<string> keys)
