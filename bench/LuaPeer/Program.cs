@@ -4,12 +4,16 @@ using NLua;
 
 namespace LuaPeer;
 
-/// <summary>Prints "operation<TAB>calls per second" for the operations the binding benchmark compares.</summary>
+/// <summary>
+/// Prints "operation<TAB>calls per second" for the operations the binding benchmark compares, one line per round
+/// (arguments: calls per round, rounds); the last round is the warmest.
+/// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
         int n = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 1_000_000;
+        int rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3;
         using var lua = new Lua();
         lua.LoadCLRPackage();
         lua.DoString("import('LuaPeer', 'LuaPeer')");
@@ -26,14 +30,12 @@ public static class Program
             var fn = (LuaFunction)lua.DoString($"return function(n) {setup}; for i = 1, n do {body} end end")[0];
             int count = Math.Max(n / 20, 1000);
             fn.Call(100);
-            double best = 0;
-            for (int round = 0; round < 3; round++)
+            for (int round = 0; round < rounds; round++)
             {
                 var sw = Stopwatch.StartNew();
                 fn.Call(count);
-                best = Math.Max(best, count / sw.Elapsed.TotalSeconds);
+                Console.WriteLine($"{name}\t{(count / sw.Elapsed.TotalSeconds).ToString("R", CultureInfo.InvariantCulture)}");
             }
-            Console.WriteLine($"{name}\t{best.ToString("R", CultureInfo.InvariantCulture)}");
         }
         return 0;
     }

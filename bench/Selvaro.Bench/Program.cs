@@ -1,30 +1,21 @@
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Reports;
-using BenchmarkDotNet.Running;
-using Selvaro.Bench.Loop;
-using Selvaro.Bench.Net;
+using System.Diagnostics;
+using Selvaro.Bench.Harness;
 
 namespace Selvaro.Bench;
 
-/// <summary>Benchmarks by name; each prints its ratio against the limit measured in the same run.</summary>
+/// <summary>
+/// Benchmarks by name. Each measures its sides in interleaved rounds and records its figures; every run is stored
+/// as bench/results/&lt;date&gt;-&lt;name&gt;.json and the report bench/results/latest.md is written anew.
+/// </summary>
 public static class Program
 {
-    static readonly Dictionary<string, (Type Type, string Limit, string Subject, double Goal)> s_benchmarks = new()
+    static readonly Dictionary<string, Action<BenchRecord>> s_benchmarks = new()
     {
-        ["frameloop"] = (typeof(FrameDispatchBenchmark), nameof(FrameDispatchBenchmark.PlainVirtualCalls),
-            nameof(FrameDispatchBenchmark.FrameLoopStep), 2.0),
-        ["webrequest-large"] = (typeof(LargeDownloadBenchmark), nameof(DownloadBenchmark.HttpClientCopy),
-            nameof(DownloadBenchmark.WebRequestDownload), 1.5),
-        ["webrequest-small"] = (typeof(SmallDownloadBenchmark), nameof(DownloadBenchmark.HttpClientCopy),
-            nameof(DownloadBenchmark.WebRequestDownload), 1.5),
-    };
-
-    /// <summary>Plain measured programs (peers outside the process); each prints its figures and says whether its goals were met.</summary>
-    static readonly Dictionary<string, Func<bool>> s_measured = new()
-    {
+        ["frameloop"] = Loop.FrameDispatchBenchmark.Run,
+        ["webrequest-large"] = Net.DownloadBenchmark.RunLarge,
+        ["webrequest-small"] = Net.DownloadBenchmark.RunSmall,
         ["lua"] = Scripting.LuaBindingBenchmark.Run,
-        ["downloader"] = DownloaderBenchmark.Run,
+        ["downloader"] = Net.DownloaderBenchmark.Run,
         ["ui"] = Ui.UiDrawBenchmark.Run,
         ["lists"] = Ui.ListBenchmark.Run,
         ["text-draw"] = TextStack.TextDrawBenchmark.Run,
@@ -43,32 +34,41 @@ public static class Program
     public static int Main(string[] args)
     {
         var names = args.Where(a => !a.StartsWith('-')).ToList();
-        if (names.Count == 0) names = [.. s_benchmarks.Keys, .. s_measured.Keys];
-        var unknown = names.FirstOrDefault(n => !s_benchmarks.ContainsKey(n) && !s_measured.ContainsKey(n));
+        if (names.Count == 0) names = [.. s_benchmarks.Keys];
+        var unknown = names.FirstOrDefault(n => !s_benchmarks.ContainsKey(n));
         if (unknown is not null)
         {
-            Console.Error.WriteLine($"Failed to run benchmark '{unknown}': unknown name (known: {string.Join(", ", s_benchmarks.Keys.Concat(s_measured.Keys))}).");
+            Console.Error.WriteLine($"Failed to run benchmark '{unknown}': unknown name (known: {string.Join(", ", s_benchmarks.Keys)}).");
             return 2;
         }
-        var config = DefaultConfig.Instance.AddJob(Job.Default.WithWarmupCount(3).WithIterationCount(10)).WithOptions(ConfigOptions.DisableOptimizationsValidator);
-        bool allMet = true;
+        var store = new ResultStore(Path.Combine(Repo.Root, "bench", "results"));
+        var summary = new List<(string Name, bool Met, string? Error)>();
         foreach (var name in names)
         {
-            if (s_measured.TryGetValue(name, out var measured))
+            var record = new BenchRecord(name);
+            var before = MachineInfo.Now();
+            var started = DateTimeOffset.UtcNow;
+            long clock = Stopwatch.GetTimestamp();
+            Console.WriteLine($"== {name} (load average {string.Join(" ", before.LoadAverage)})");
+            try { s_benchmarks[name](record); }
+            catch (Exception e)
             {
-                allMet &= measured();
-                continue;
+                // One failing benchmark must not cost the others their figures.
+                record.Error = $"{e.GetType().Name}: {e.Message}";
+                Console.Error.WriteLine($"Failed to run benchmark '{name}': {e}");
             }
-            var (type, limit, subject, goal) = s_benchmarks[name];
-            var summary = BenchmarkRunner.Run(type, config);
-            double ratio = Mean(summary, subject) / Mean(summary, limit);
-            bool met = ratio <= goal;
-            allMet &= met;
-            Console.WriteLine($"{name}: {subject} / {limit} = {ratio:F2}x (goal: at most {goal:F1}x) {(met ? "met" : "MISSED")}");
+            var result = new BenchResult(name, started, Stopwatch.GetElapsedTime(clock).TotalSeconds, record.Met, record.Error,
+                before, MachineInfo.Now(), record.Sides, record.Ratios, record.Notes);
+            Console.WriteLine($"{name}: {(record.Met ? "goals met" : record.Error is null ? "goal MISSED" : "FAILED")}; stored {store.Save(result)}");
+            summary.Add((name, record.Met, record.Error));
         }
-        return allMet ? 0 : 1;
+        try { Console.WriteLine($"report: {Report.Write(store)}"); }
+        catch (Exception e) when (e is IOException or DllNotFoundException or TypeInitializationException)
+        {
+            Console.Error.WriteLine($"Failed to write the report: {e.Message}");
+        }
+        foreach (var (name, met, error) in summary)
+            Console.WriteLine($"{name}: {(met ? "met" : error is null ? "MISSED" : "FAILED")}");
+        return summary.All(s => s.Met) ? 0 : 1;
     }
-
-    static double Mean(Summary summary, string method) =>
-        summary.Reports.First(r => r.BenchmarkCase.Descriptor.WorkloadMethod.Name == method).ResultStatistics?.Mean ?? double.NaN;
 }

@@ -20,6 +20,7 @@ public static class Program
             Console.Out.Write(AppOptions.Help);
             return 0;
         }
+        StartupWarmUp.Start();
         Log.MinimumLevel = options.LogLevel;
         ConsoleLogSink.Attach();
         var mark = FirstFrameMark.Watch(options.QuitAfterLine);

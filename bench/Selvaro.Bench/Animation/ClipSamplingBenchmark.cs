@@ -13,7 +13,7 @@ public static class ClipSamplingBenchmark
     const float Step = 1f / 60f;
     const double Goal = 1.5;
 
-    public static bool Run()
+    public static void Run(Harness.BenchRecord record)
     {
         Engine.Reset();
         Log.Enabled = false;
@@ -50,8 +50,7 @@ public static class ClipSamplingBenchmark
 
             for (int i = 0; i < 120; i++) { Sampled(); Plain(); }
             var result = InterleavedRatio.Measure(Sampled, Plain, Rounds, FramesPerRound);
-            Console.WriteLine(InterleavedRatio.Report("clips (200 states sampled, frame loop / plain loop)", result, Goal));
-            return result.Ratio <= Goal;
+            InterleavedRatio.Record(record, "200 states sampled by the frame loop", "plain loop", result, Goal);
         }
         finally
         {

@@ -9,7 +9,8 @@ namespace Selvaro.Bench.Animation;
 /// </summary>
 public static class InterleavedRatio
 {
-    public readonly record struct Result(double Ratio, double Low, double High, double SubjectSeconds, double LimitSeconds);
+    public readonly record struct Result(double Ratio, double Low, double High, double SubjectSeconds, double LimitSeconds,
+        List<double> Ratios, List<double> Subject, List<double> Limit);
 
     public static Result Measure(Action subject, Action limit, int rounds, int framesPerRound)
     {
@@ -25,8 +26,8 @@ public static class InterleavedRatio
             limitTimes.Add(l);
             ratios.Add(s / l);
         }
-        ratios.Sort();
-        return new Result(Median(ratios), ratios[0], ratios[^1], Median(subjectTimes), Median(limitTimes));
+        var sorted = ratios.Order().ToList();
+        return new Result(Median(sorted), sorted[0], sorted[^1], Median(subjectTimes), Median(limitTimes), ratios, subjectTimes, limitTimes);
     }
 
     static double Time(Action frame, int frames)
@@ -50,6 +51,11 @@ public static class InterleavedRatio
         return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
     }
 
-    public static string Report(string name, Result r, double goal) =>
-        $"{name}: {r.Ratio:F2}x (rounds {r.Low:F2}x .. {r.High:F2}x; {r.SubjectSeconds * 1e6:F1} us against {r.LimitSeconds * 1e6:F1} us per frame; goal: at most {goal:F1}x) {(r.Ratio <= goal ? "met" : "MISSED")}";
+    /// <summary>Records both sides in microseconds per frame and their per-round ratio against the limit.</summary>
+    public static void Record(Harness.BenchRecord record, string subject, string limit, Result r, double goal)
+    {
+        record.Side(subject, "us/frame", r.Subject.Select(s => s * 1e6), "F1");
+        record.Side(limit, "us/frame", r.Limit.Select(s => s * 1e6), "F1");
+        record.Ratio($"{subject} / {limit}", subject, limit, Harness.ReferenceKind.Limit, new Harness.Samples(r.Ratios), goal, atMost: true);
+    }
 }

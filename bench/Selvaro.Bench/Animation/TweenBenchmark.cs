@@ -14,7 +14,7 @@ public static class TweenBenchmark
     const float Step = 1f / 60f, Duration = 2f;
     const double Goal = 1.5;
 
-    public static bool Run()
+    public static void Run(Harness.BenchRecord record)
     {
         Engine.Reset();
         Log.Enabled = false;
@@ -60,10 +60,8 @@ public static class TweenBenchmark
             for (int i = 0; i < 120; i++) { Tweened(); Plain(); } // warm: every tween has started
             double bytes = InterleavedRatio.BytesPerFrame(Tweened, 600);
             var result = InterleavedRatio.Measure(Tweened, Plain, Rounds, FramesPerRound);
-            bool allocationsMet = bytes <= 0;
-            Console.WriteLine(InterleavedRatio.Report("tweens (1,000 running / plain loop)", result, Goal));
-            Console.WriteLine($"tweens: {bytes:F1} managed bytes per frame of running tweens (goal: 0) {(allocationsMet ? "met" : "MISSED")}");
-            return result.Ratio <= Goal && allocationsMet;
+            InterleavedRatio.Record(record, "1,000 running tweens", "plain loop", result, Goal);
+            record.Target("managed bytes per frame of running tweens", "bytes", new Harness.Samples([bytes]), 0, atMost: true);
         }
         finally
         {

@@ -4,6 +4,7 @@ using Common.Extend;
 using Common.Utils;
 using KilnEngine;
 using KilnEngine.Lodestow;
+using Selvaro.Bench.Harness;
 using Selvaro.ContentBuilder;
 
 namespace Selvaro.Bench.Audio;
@@ -22,7 +23,7 @@ public static class SoundStartBenchmark
     const double Goal = 1.5;
     const string Clip = "Assets/Res/Audio/Bench/tick.wav";
 
-    public static bool Run()
+    public static void Run(BenchRecord record)
     {
         var root = Path.Combine(Path.GetTempPath(), "selvaro-bench-audio-" + Guid.NewGuid().ToString("N"));
         try
@@ -53,14 +54,13 @@ public static class SoundStartBenchmark
                     if (round >= 0) side.Into.Add(us);
                 }
             }
-            var ratios = managerUs.Zip(sourceUs, (m, s) => m / s).Order().ToList();
-            double ratio = Median(managerUs) / Median(sourceUs);
-            bool met = ratio <= Goal && maxIdle <= AudioManager.poolCount;
-            Console.WriteLine($"audio: {Sounds} starts in one frame, medians of {Rounds} alternating rounds: AudioManager.PlaySound {Median(managerUs):F1} us, " +
-                $"AudioSource.Play {Median(sourceUs):F1} us, a new source each + Play {Median(freshUs):F1} us (for scale: {Median(managerUs) / Median(freshUs):F2}x)");
-            Console.WriteLine($"audio: PlaySound / Play = {ratio:F2}x (per-round ratios: p10 {Pct(ratios, 0.1):F2}x, p90 {Pct(ratios, 0.9):F2}x, min {ratios[0]:F2}x, max {ratios[^1]:F2}x); " +
-                $"idle sources at most {maxIdle} (pool {AudioManager.poolCount}) (goal: at most {Goal:F1}x) {(met ? "met" : "MISSED")}");
-            return met;
+            record.Note($"{Sounds} starts in one frame per round");
+            record.Side("AudioManager.PlaySound x64", "us", managerUs, "F1");
+            record.Side("AudioSource.Play x64", "us", sourceUs, "F1");
+            record.Side("a new source each + Play x64 (for scale)", "us", freshUs, "F1");
+            record.Ratio("PlaySound / Play", "AudioManager.PlaySound x64", "AudioSource.Play x64", ReferenceKind.Limit, Samples.Ratios(managerUs, sourceUs), Goal, atMost: true);
+            record.Ratio("PlaySound / a new source each", "AudioManager.PlaySound x64", "a new source each + Play x64", ReferenceKind.Baseline, Samples.Ratios(managerUs, freshUs), double.NaN, atMost: true);
+            record.Target("idle sources after a burst (highest)", "sources", new Samples([maxIdle]), AudioManager.poolCount, atMost: true);
         }
         finally
         {
@@ -157,12 +157,4 @@ public static class SoundStartBenchmark
             Engine.Loop.Step(1f / 60f);
         }
     }
-
-    static double Median(List<double> v)
-    {
-        var s = v.Order().ToList();
-        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
-    }
-
-    static double Pct(List<double> sorted, double p) => sorted[(int)Math.Round(p * (sorted.Count - 1))];
 }

@@ -5,34 +5,32 @@ using System.Text;
 using Common.Utils;
 using KilnEngine;
 using KilnEngine.Lodestow;
+using Microsoft.Win32.SafeHandles;
+using Selvaro.Bench.Harness;
 
 namespace Selvaro.Bench.Content;
 
 /// <summary>
 /// (1) 1,000 small assets through the queued path (<c>LuaAPI_ALoadSync</c> to callback, frames counted), cold (the
 /// bundle opens) and warm (the bundle is open); (2) reading the bytes of the same assets from a warm bundle against
-/// <c>File.ReadAllBytes</c> of the same bytes as loose files (the limit). Goal: bundle reads at least 0.5x the limit.
+/// reading the same bytes from one packed file (one open file, one positioned read per asset into a new array).
+/// The bundle is held in memory and can beat the file reads, so these are a baseline. Rounds alternate the sides.
 /// </summary>
 public static class ContentBenchmark
 {
-    const int AssetCount = 1000;
+    const int AssetCount = 1000, Rounds = 9;
     const double Goal = 0.5;
 
-    public static bool Run()
+    public static void Run(BenchRecord record)
     {
         var root = Path.Combine(Path.GetTempPath(), "selvaro-bench-content-" + Guid.NewGuid().ToString("N"));
         try
         {
             var assets = MakeAssets();
             var runtime = Path.Combine(root, "aa");
-            var loose = Path.Combine(root, "loose");
+            var packed = Path.Combine(root, "packed.bin");
             Directory.CreateDirectory(runtime);
-            foreach (var (key, bytes) in assets)
-            {
-                var file = Path.Combine(loose, key);
-                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-                File.WriteAllBytes(file, bytes);
-            }
+            File.WriteAllBytes(packed, assets.SelectMany(a => a.Value).ToArray());
             var bundleBytes = BundleWriter.Write(assets);
             var bundlePath = Path.Combine(runtime, "bench.bundle");
             File.WriteAllBytes(bundlePath, bundleBytes);
@@ -40,17 +38,18 @@ public static class ContentBenchmark
             SetUpWorld(root, runtime, bundleBytes, assets.Select(a => a.Key).ToList());
 
             var (coldUs, coldFrames) = QueuedLoads(assets);
+            record.Note($"queued loads of {AssetCount} assets, cold (the bundle opens): {coldUs:F1} us/load in {coldFrames} frames");
             var guard = ContentSystem.LoadAssetAsync<TextAsset>(assets[0].Key);
             while (!guard.IsDone) Engine.Loop.Step(1f / 60f);
-            var warm = Enumerable.Range(0, 5).Select(_ => QueuedLoads(assets)).MinBy(r => r.UsPerLoad);
+            var warm = Enumerable.Range(0, Rounds).Select(_ => QueuedLoads(assets)).ToList();
             guard.Release();
-            Console.WriteLine($"content queued loads: {AssetCount} assets, cold {coldUs:F1} us/load in {coldFrames} frames, warm {warm.UsPerLoad:F1} us/load in {warm.Frames} frames");
+            record.Side("queued load, warm bundle", "us/load", warm.Select(w => w.UsPerLoad), "F1");
+            record.Side("frames per 1,000 warm queued loads", "frames", warm.Select(w => (double)w.Frames), "F0");
 
-            var (bundleMBs, fileMBs) = ReadThroughput(bundlePath, loose, assets);
-            double ratio = bundleMBs / fileMBs;
-            bool met = ratio >= Goal;
-            Console.WriteLine($"content bundle reads: {bundleMBs:F0} MB/s from a warm bundle, {fileMBs:F0} MB/s File.ReadAllBytes = {ratio:F2}x (goal: at least {Goal:F1}x) {(met ? "met" : "MISSED")}");
-            return met;
+            var (fromBundle, fromFile) = ReadThroughput(bundlePath, packed, assets);
+            record.Side("bundle reads", "MB/s", fromBundle, "F0");
+            record.Side("packed file reads", "MB/s", fromFile, "F0");
+            record.Ratio("bundle / packed file throughput", "bundle reads", "packed file reads", ReferenceKind.Baseline, Samples.Ratios(fromBundle, fromFile), Goal, atMost: false);
         }
         finally
         {
@@ -114,29 +113,29 @@ public static class ContentBenchmark
         return (clock.Elapsed.TotalMicroseconds / assets.Count, frames);
     }
 
-    static (double BundleMBs, double FileMBs) ReadThroughput(string bundlePath, string loose, List<KeyValuePair<string, byte[]>> assets)
+    /// <summary>MB/s per round of reading every asset's bytes from the open bundle and from the open packed file.</summary>
+    static (List<double> Bundle, List<double> File) ReadThroughput(string bundlePath, string packed, List<KeyValuePair<string, byte[]>> assets)
     {
-        long total = assets.Sum(a => (long)a.Value.Length);
+        double total = assets.Sum(a => (long)a.Value.Length) / 1048576.0;
         var bundle = ContentBundle.Open(bundlePath);
+        using SafeFileHandle file = File.OpenHandle(packed);
         try
         {
-            double Best(Action round)
-            {
-                round();
-                double best = double.MaxValue;
-                for (int i = 0; i < 10; i++)
-                {
-                    var sw = Stopwatch.StartNew();
-                    round();
-                    best = Math.Min(best, sw.Elapsed.TotalSeconds);
-                }
-                return total / best / 1048576.0;
-            }
             long sink = 0;
-            double fromBundle = Best(() => { foreach (var (k, _) in assets) sink += bundle.ReadBytes(k).Length; });
-            double fromFiles = Best(() => { foreach (var (k, _) in assets) sink += File.ReadAllBytes(Path.Combine(loose, k)).Length; });
+            double Bundle() => total / Interleaved.Seconds(() => { foreach (var (k, _) in assets) sink += bundle.ReadBytes(k).Length; });
+            double Packed() => total / Interleaved.Seconds(() =>
+            {
+                long at = 0;
+                foreach (var (_, bytes) in assets)
+                {
+                    var copy = new byte[bytes.Length];
+                    sink += RandomAccess.Read(file, copy, at);
+                    at += bytes.Length;
+                }
+            });
+            var sides = Interleaved.Run(Rounds, warmUp: 2, Bundle, Packed);
             GC.KeepAlive(sink);
-            return (fromBundle, fromFiles);
+            return (sides[0], sides[1]);
         }
         finally { bundle.Unload(true); }
     }

@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using KilnEngine;
 using Selvaro.App;
+using Selvaro.Bench.Harness;
 using Selvaro.Bench.Loop;
 using Selvaro.ContentBuilder;
 using Selvaro.DevServer;
@@ -21,18 +22,18 @@ public static class DevLoopBenchmark
     const int Rounds = 7;
     const double ReloadGoalMs = 1000, OverlayGoal = 1.02;
 
-    public static bool Run()
+    public static void Run(BenchRecord record)
     {
-        bool overlayMet = MeasureOverlay();
+        MeasureOverlay(record);
         var work = Directory.CreateTempSubdirectory("selvaro-bench-devloop-").FullName;
-        try { return MeasureReload(work).GetAwaiter().GetResult() && overlayMet; }
+        try { MeasureReload(work, record).GetAwaiter().GetResult(); }
         finally
         {
             try { Directory.Delete(work, recursive: true); } catch (IOException) { }
         }
     }
 
-    static bool MeasureOverlay()
+    static void MeasureOverlay(BenchRecord record)
     {
         const int frames = 3000, pairs = 15;
         var without = new List<double>();
@@ -51,16 +52,14 @@ public static class DevLoopBenchmark
         }
         Engine.Reset();
         // each pair ran back to back, so its ratio sees one machine load; the median of the pairs' ratios
-        double ratio = Median(with.Zip(without, (w, o) => w / o).ToList());
-        bool met = ratio <= OverlayGoal;
-        Console.WriteLine($"devloop overlay: frame without it median {Median(without):F1} us [{Figures(without)}], with it hidden median {Median(with):F1} us [{Figures(with)}] ({pairs} interleaved pairs)");
-        Console.WriteLine($"devloop overlay hidden / none, median of the pairs = {ratio:F3}x (goal: at most {OverlayGoal:F2}x; the no-overlay side is a baseline, not a limit) {(met ? "met" : "MISSED")}");
-        return met;
+        record.Side("frame of 2,000 behaviours, no overlay", "us", without, "F1");
+        record.Side("the same with the overlay hidden", "us", with, "F1");
+        record.Ratio("overlay hidden / none", "the same with the overlay hidden", "frame of 2,000 behaviours, no overlay", ReferenceKind.Baseline, Samples.Ratios(with, without), OverlayGoal, atMost: true);
     }
 
-    static async Task<bool> MeasureReload(string work)
+    static async Task MeasureReload(string work, BenchRecord record)
     {
-        var repo = RepoRoot();
+        var repo = Repo.Root;
         var source = Path.Combine(work, "game");
         CopyTree(Path.Combine(repo, "game"), source);
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
@@ -88,10 +87,7 @@ public static class DevLoopBenchmark
             long shown = game.Wait(marker);
             if (round > 0) times.Add(Stopwatch.GetElapsedTime(saved, shown).TotalMilliseconds); // round 0 warms both sides
         }
-        double median = Median(times);
-        bool met = median < ReloadGoalMs;
-        Console.WriteLine($"devloop reload: save to the first frame running the new script, median {median:F0} ms of {Rounds} [{Figures(times)}] (goal: under {ReloadGoalMs:F0} ms) {(met ? "met" : "MISSED")}");
-        return met;
+        record.Target("reload: save to the first frame running it", "ms", new Samples(times), ReloadGoalMs, atMost: true);
     }
 
     /// <summary>A child process whose output lines are timed as they arrive.</summary>
@@ -150,19 +146,4 @@ public static class DevLoopBenchmark
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(file, file.Replace(from, to));
     }
 
-    static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Selvaro.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException($"Failed to find the repository above '{AppContext.BaseDirectory}': no Selvaro.slnx.");
-    }
-
-    static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToList();
-        int mid = sorted.Count / 2;
-        return sorted.Count % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
-    }
-
-    static string Figures(IEnumerable<double> values) => string.Join(", ", values.Select(v => v.ToString("F0", CultureInfo.InvariantCulture)));
 }

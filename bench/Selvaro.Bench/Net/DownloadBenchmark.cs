@@ -1,5 +1,4 @@
 using System.Buffers;
-using BenchmarkDotNet.Attributes;
 using KilnEngine;
 using KilnEngine.Networking;
 using Microsoft.AspNetCore.Builder;
@@ -9,18 +8,38 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Selvaro.Bench.Harness;
 
 namespace Selvaro.Bench.Net;
 
 /// <summary>
 /// Downloads <see cref="Count"/> files of <see cref="Size"/> bytes from a loopback server into files, five at a time,
 /// with web requests (completion observed by stepping the frame loop flat out) against plain <see cref="HttpClient"/>
-/// copies into a temporary name renamed onto the target (the limit: the same job with the least machinery).
+/// copies into a temporary name renamed onto the target. The plain copies can lose to the web requests on a busy
+/// machine (their tasks wait for pool threads), so they are a baseline, not a limit.
 /// </summary>
-[MemoryDiagnoser]
 public abstract class DownloadBenchmark
 {
-    const int InFlight = 5;
+    const int InFlight = 5, Rounds = 7;
+    const double Goal = 1.5;
+
+    public static void RunLarge(BenchRecord record) => new LargeDownloadBenchmark().Run(record);
+
+    public static void RunSmall(BenchRecord record) => new SmallDownloadBenchmark().Run(record);
+
+    void Run(BenchRecord record)
+    {
+        Setup();
+        try
+        {
+            record.Note($"{Count} files of {Size / 1024} KB, {InFlight} at a time, from a loopback Kestrel into files");
+            var sides = Interleaved.Run(Rounds, warmUp: 1, () => Interleaved.Seconds(WebRequestDownload), () => Interleaved.Seconds(HttpClientCopy));
+            record.Side("web requests", "ms", sides[0].Select(s => s * 1000), "F1");
+            record.Side("plain HttpClient copies", "ms", sides[1].Select(s => s * 1000), "F1");
+            record.Ratio("web requests / HttpClient", "web requests", "plain HttpClient copies", ReferenceKind.Baseline, Samples.Ratios(sides[0], sides[1]), Goal, atMost: true);
+        }
+        finally { Cleanup(); }
+    }
 
     WebApplication? m_server;
     HttpClient? m_client;
@@ -31,8 +50,7 @@ public abstract class DownloadBenchmark
 
     protected abstract int Size { get; }
 
-    [GlobalSetup]
-    public void Setup()
+    void Setup()
     {
         Engine.Reset();
         Log.Enabled = false;
@@ -55,8 +73,7 @@ public abstract class DownloadBenchmark
 
     string Target(int i) => Path.Combine(m_dir, $"{i}.bundle");
 
-    [Benchmark(Baseline = true)]
-    public void HttpClientCopy()
+    void HttpClientCopy()
     {
         using var slots = new SemaphoreSlim(InFlight);
         var all = Enumerable.Range(0, Count).Select(async i =>
@@ -84,8 +101,7 @@ public abstract class DownloadBenchmark
         Task.WaitAll(all);
     }
 
-    [Benchmark]
-    public void WebRequestDownload()
+    void WebRequestDownload()
     {
         int next = 0, done = 0, failed = 0, running = 0;
         while (done < Count)
@@ -111,12 +127,11 @@ public abstract class DownloadBenchmark
         if (failed > 0) throw new InvalidOperationException($"Failed to download: {failed} of {Count} requests failed.");
     }
 
-    [GlobalCleanup]
-    public void Cleanup()
+    void Cleanup()
     {
         m_client?.Dispose();
         m_server?.StopAsync().GetAwaiter().GetResult();
-        Directory.Delete(m_dir, recursive: true);
+        try { Directory.Delete(m_dir, recursive: true); } catch (IOException) { }
         Engine.Reset();
         Log.Enabled = true;
     }

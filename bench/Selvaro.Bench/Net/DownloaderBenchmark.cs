@@ -3,6 +3,7 @@ using System.IO.Hashing;
 using Common.Utils;
 using Game;
 using KilnEngine;
+using Selvaro.Bench.Harness;
 using Selvaro.DevServer;
 
 namespace Selvaro.Bench.Net;
@@ -11,16 +12,16 @@ namespace Selvaro.Bench.Net;
 /// The downloader against curl (--parallel --parallel-max 5), both fetching the same files from one nginx on
 /// loopback in the same run: 50 files of 2 MB and 500 of 8 KB. The downloader runs (a) in the headless loop
 /// without frame pacing (the machinery itself) and (b) at 60 frames per second (as a player sees it).
-/// Each figure is the best of a few rounds, each round into an empty cache.
+/// Rounds alternate the three runs, each into an empty cache; curl is a peer, so a baseline.
 /// </summary>
 public static class DownloaderBenchmark
 {
-    const int Rounds = 5;
+    const int Rounds = 7;
     static string s_caFile = "";
 
     sealed record FileSet(string Name, List<string> Keys, Dictionary<string, (uint Crc, int Size)> Facts);
 
-    public static bool Run()
+    public static void Run(BenchRecord record)
     {
         var work = Path.Combine(Path.GetTempPath(), "selvaro-bench-dl-" + Guid.NewGuid().ToString("N")[..8]);
         var cdn = Path.Combine(work, "cdn");
@@ -34,21 +35,23 @@ public static class DownloaderBenchmark
             KilnEngine.Networking.WebSecurity.TrustOnlyRootsFrom(certs.CaFile);
             s_caFile = certs.CaFile;
             Log.Enabled = false;
-            bool met = true;
             foreach (var (set, goalFlat, goalPaced) in new[] { (large, 0.7, 0.5), (small, 0.5, double.NaN) })
             {
-                double curl = Best(() => Curl(nginx.BaseUrl, set, work));
-                var flat = BestRun(() => Downloader(nginx.BaseUrl, set, work, targetFps: 0));
-                var paced = BestRun(() => Downloader(nginx.BaseUrl, set, work, targetFps: 60));
-                double flatRatio = curl / flat.Seconds, pacedRatio = curl / paced.Seconds;
-                double framesPerFile = (double)paced.Frames * global::Common.Utils.Downloader.DownloadCount / set.Keys.Count;
-                Console.WriteLine($"downloader {set.Name}: curl {curl:F3} s; headless loop {flat.Seconds:F3} s ({flat.Frames} frames) = {flatRatio:F2}x curl (goal >= {goalFlat:F1}x) {Verdict(flatRatio >= goalFlat)}");
-                bool pacedMet = double.IsNaN(goalPaced) ? framesPerFile <= 3.0 : pacedRatio >= goalPaced;
-                var goalText = double.IsNaN(goalPaced) ? "goal: at most 3 frames per file" : $"goal >= {goalPaced:F1}x";
-                Console.WriteLine($"downloader {set.Name}: at 60 fps {paced.Seconds:F3} s ({paced.Frames} frames, {framesPerFile:F2} frames per file per slot) = {pacedRatio:F2}x curl ({goalText}) {Verdict(pacedMet)}");
-                met &= flatRatio >= goalFlat && pacedMet;
+                var flat = new List<int>();
+                var paced = new List<int>();
+                var sides = Interleaved.Run(Rounds, warmUp: 1,
+                    () => Curl(nginx.BaseUrl, set, work),
+                    () => Timed(Downloader(nginx.BaseUrl, set, work, targetFps: 0), flat),
+                    () => Timed(Downloader(nginx.BaseUrl, set, work, targetFps: 60), paced));
+                record.Side($"{set.Name}: curl", "s", sides[0]);
+                record.Side($"{set.Name}: downloader, headless loop", "s", sides[1]);
+                record.Side($"{set.Name}: downloader at 60 fps", "s", sides[2]);
+                // throughput ratios: curl's time over ours
+                record.Ratio($"{set.Name}: headless loop throughput of curl's", "downloader, headless loop", "curl", ReferenceKind.Baseline, Samples.Ratios(sides[0], sides[1]), goalFlat, atMost: false);
+                record.Ratio($"{set.Name}: 60 fps throughput of curl's", "downloader at 60 fps", "curl", ReferenceKind.Baseline, Samples.Ratios(sides[0], sides[2]), goalPaced, atMost: false);
+                var perFile = paced.TakeLast(Rounds).Select(f => (double)f * global::Common.Utils.Downloader.DownloadCount / set.Keys.Count);
+                record.Target($"{set.Name}: frames per file per slot at 60 fps", "frames", new Samples(perFile), double.IsNaN(goalPaced) ? 3.0 : double.NaN, atMost: true);
             }
-            return met;
         }
         finally
         {
@@ -56,8 +59,6 @@ public static class DownloaderBenchmark
             try { Directory.Delete(work, recursive: true); } catch (IOException) { }
         }
     }
-
-    static string Verdict(bool met) => met ? "met" : "MISSED";
 
     static FileSet MakeFiles(string cdn, string name, int count, int size)
     {
@@ -78,10 +79,11 @@ public static class DownloaderBenchmark
         return new FileSet($"{count} x {(size >= 1 << 20 ? size / (1 << 20) + " MB" : size / 1024 + " KB")}", keys, facts);
     }
 
-    static double Best(Func<double> round) => Enumerable.Range(0, Rounds).Select(_ => round()).Min();
-
-    static (double Seconds, int Frames) BestRun(Func<(double, int)> round) =>
-        Enumerable.Range(0, Rounds).Select(_ => round()).MinBy(r => r.Item1);
+    static double Timed((double Seconds, int Frames) run, List<int> frames)
+    {
+        frames.Add(run.Frames);
+        return run.Seconds;
+    }
 
     static double Curl(string baseUrl, FileSet set, string work)
     {

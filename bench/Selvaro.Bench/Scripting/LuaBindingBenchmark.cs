@@ -6,21 +6,25 @@ using KilnEngine.Scripting;
 
 using KilnEngine.Scripting.Native;
 using KilnEngine.Scripting.Values;
+using Selvaro.Bench.Harness;
 
 namespace Selvaro.Bench.Scripting;
 
 /// <summary>
-/// Lua loops calling into the host, in calls per second: a function on the raw API (the limit), the binding's
-/// member kinds, and the same through NLua, which runs in its own process (its Lua must not share ours).
+/// Lua loops calling into the host, in calls per second: a C function built with the trampoline (the limit), a
+/// managed function on the raw API, the binding's member kinds, and the same through NLua, which runs in its own
+/// process (its Lua must not share ours) once per round, right after ours.
 /// </summary>
 public static unsafe class LuaBindingBenchmark
 {
-    const int N = 4_000_000;
+    const int N = 500_000, Rounds = 9, PeerCalls = 2_000_000;
+    const string Limit = "C function";
 
     static readonly (string Name, string Setup, string Body)[] s_cases =
     [
-        ("raw C function (limit)", "local f = raw", "f(i)"),
-        ("raw through the error trampoline", "local f = guarded", "f(i)"),
+        (Limit, "local f = craw", "f(i)"),
+        ("managed function on the raw API", "local f = raw", "f(i)"),
+        ("managed through the error trampoline", "local f = guarded", "f(i)"),
         ("registered method obj:Add(1)", "local o = CS.Selvaro.Bench.Scripting.BenchTarget()", "o:Add(1)"),
         ("property get", "local o = CS.Selvaro.Bench.Scripting.BenchTarget(); local v", "v = o.Value"),
         ("property set", "local o = CS.Selvaro.Bench.Scripting.BenchTarget()", "o.Value = i"),
@@ -32,77 +36,83 @@ public static unsafe class LuaBindingBenchmark
         ("error raised and caught", "local f = failing; local pcall = pcall", "pcall(f, i)"),
     ];
 
-    // goals: (case, at least this fraction of the limit, at least this many times NLua)
-    static readonly (string Case, double OfLimit, double OfPeer)[] s_goals =
-    [
-        ("registered method obj:Add(1)", 0.5, 5),
-        ("property get", 0.45, 0),
-        ("property set", 0.45, 0),
-        ("vector constructor Vector3(1,2,3)", 0.35, 20),
-    ];
+    // goals: (case, at least this fraction of the limit, at least this many times NLua; 0 = none)
+    static readonly Dictionary<string, (double OfLimit, double OfPeer)> s_goals = new()
+    {
+        ["registered method obj:Add(1)"] = (0.35, 15),
+        ["property get"] = (0.33, 0),
+        ["property set"] = (0.33, 0),
+        ["vector constructor Vector3(1,2,3)"] = (0.25, 25),
+    };
 
-    public static bool Run()
+    public static void Run(BenchRecord record)
     {
         LuaValueTypes.Register<Vector3>();
         LuaTypeRegistry.Register(typeof(BenchTarget));
-        var ours = MeasureOurs();
-        var peer = MeasurePeer();
-        double limit = ours["raw C function (limit)"];
-        Console.WriteLine();
-        Console.WriteLine($"| operation | calls/s | of limit | NLua calls/s | vs NLua |");
-        Console.WriteLine($"|---|---|---|---|---|");
+        using var env = new LuaEnv();
+        var calls = Prepare(env);
+        var ours = s_cases.ToDictionary(c => c.Name, _ => new List<double>());
+        // the limit's figure measured right beside each case's, so that each ratio sees one machine load
+        var limitBeside = s_cases.ToDictionary(c => c.Name, _ => new List<double>());
+        var peer = new Dictionary<string, List<double>>();
+        var limit = calls[0].Loop;
+        foreach (var (name, fn) in calls) fn.Call(1000);
+        for (int round = -1; round < Rounds; round++)
+        {
+            for (int k = 1; k < calls.Count; k++)
+            {
+                var (name, fn) = calls[k];
+                int n = Calls(name);
+                double Rate(LuaFunction f) => n / Interleaved.Seconds(() => f.Call(n));
+                bool limitFirst = (round + k) % 2 == 0;
+                double l1 = limitFirst ? Rate(limit) : 0, rate = Rate(fn), l2 = limitFirst ? 0 : Rate(limit);
+                if (round < 0) continue;
+                ours[name].Add(rate);
+                limitBeside[name].Add(l1 + l2);
+                ours[Limit].Add(l1 + l2);
+            }
+            if (round < 0) continue;
+            foreach (var (name, rate) in MeasurePeer())
+                (peer.TryGetValue(name, out var list) ? list : peer[name] = []).Add(rate);
+        }
+        record.Note($"{N:N0} calls per case and round ({N / 20:N0} for errors), each beside as many calls of the C limit, order alternating; NLua runs {PeerCalls / 20:N0} calls per case in its own process after each of our rounds");
         foreach (var (name, _, _) in s_cases)
         {
-            var rate = ours[name];
-            var p = peer.GetValueOrDefault(name);
-            Console.WriteLine($"| {name} | {rate / 1e6:F2} M | {rate / limit:F2}x | {(p > 0 ? $"{p / 1e6:F2} M" : "-")} | {(p > 0 ? $"{rate / p:F1}x" : "-")} |");
+            record.Side(name, "M calls/s", ours[name].Select(r => r / 1e6), "F2");
+            if (name == Limit) continue;
+            var (ofLimit, ofPeer) = s_goals.GetValueOrDefault(name, (double.NaN, 0));
+            record.Ratio($"{name} of the C limit", name, Limit, ReferenceKind.Limit, Samples.Ratios(ours[name], limitBeside[name]), ofLimit, atMost: false);
+            if (!peer.TryGetValue(name, out var p) || p.Count != ours[name].Count) continue;
+            record.Side($"NLua {name}", "M calls/s", p.Select(r => r / 1e6), "F2");
+            record.Ratio($"{name} vs NLua", name, $"NLua {name}", ReferenceKind.Baseline, Samples.Ratios(ours[name], p), ofPeer > 0 ? ofPeer : double.NaN, atMost: false);
         }
-        bool met = true;
-        foreach (var (name, ofLimit, ofPeer) in s_goals)
-        {
-            double r = ours[name] / limit, v = peer.GetValueOrDefault(name) is > 0 and var pv ? ours[name] / pv : double.NaN;
-            bool ok = r >= ofLimit && (ofPeer == 0 || double.IsNaN(v) || v >= ofPeer);
-            met &= ok;
-            Console.WriteLine($"lua: {name}: {r:F2}x the limit (goal {ofLimit:F2}x){(ofPeer > 0 ? $", {v:F1}x NLua (goal {ofPeer}x)" : "")} {(ok ? "met" : "MISSED")}");
-        }
-        return met;
     }
 
-    static Dictionary<string, double> MeasureOurs()
+    static int Calls(string name) => name.StartsWith("error", StringComparison.Ordinal) ? N / 20 : N;
+
+    /// <summary>The state's globals for the cases, and one compiled loop per case.</summary>
+    static List<(string Name, LuaFunction Loop)> Prepare(LuaEnv env)
     {
-        using var env = new LuaEnv();
         var l = env.State;
-        LuaApi.PushCClosure(l, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&RawIncrement, 0);
-        LuaApi.PushGlobals(l);
-        LuaApi.Rotate(l, -2, 1);
-        LuaApi.RawSetField(l, -2, "raw");
-        LuaApi.Pop(l, 1);
+        var library = NativeLibrary.Load(Path.Combine(AppContext.BaseDirectory, "libkiln_lua.so"));
+        SetGlobal(l, "craw", NativeLibrary.GetExport(library, "kiln_reference_increment"));
+        SetGlobal(l, "raw", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&RawIncrement);
         env.AddBuiltin("bench.guarded", static (e, s) => { LuaApi.PushInteger(s, LuaApi.ToIntegerX(s, 1, null) + 1); return 1; });
         env.AddBuiltin("bench.failing", static (e, s) => throw new InvalidOperationException("no"));
         env.DoString("guarded = package.preload['bench.guarded']; failing = package.preload['bench.failing']");
         // What one userdata costs through the trampoline: the floor under any value constructor.
         env.AddBuiltin("bench.alloc", static (e, s) => { LuaApi.NewUserdata(s, 20); return 1; });
         env.DoString("palloc = package.preload['bench.alloc']");
-        var results = new Dictionary<string, double>();
-        foreach (var (name, setup, body) in s_cases)
-        {
-            int n = name.StartsWith("error", StringComparison.Ordinal) ? N / 20 : N;
-            var fn = (LuaFunction)env.DoString($"return function(n) {setup}; for i = 1, n do {body} end end")[0]!;
-            fn.Call(1000);
-            double best = 0;
-            long allocated = 0;
-            for (int round = 0; round < 5; round++)
-            {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                var sw = Stopwatch.StartNew();
-                fn.Call(n);
-                best = Math.Max(best, n / sw.Elapsed.TotalSeconds);
-                allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            }
-            results[name] = best;
-            Console.WriteLine($"ours  {name}: {best / 1e6:F2} M calls/s, {(double)allocated / n:F2} managed bytes allocated per call");
-        }
-        return results;
+        return s_cases.Select(c => (c.Name, (LuaFunction)env.DoString($"return function(n) {c.Setup}; for i = 1, n do {c.Body} end end")[0]!)).ToList();
+    }
+
+    static void SetGlobal(IntPtr l, string name, IntPtr function)
+    {
+        LuaApi.PushCClosure(l, function, 0);
+        LuaApi.PushGlobals(l);
+        LuaApi.Rotate(l, -2, 1);
+        LuaApi.RawSetField(l, -2, name);
+        LuaApi.Pop(l, 1);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -112,17 +122,17 @@ public static unsafe class LuaBindingBenchmark
         return 1;
     }
 
-    /// <summary>Runs bench/LuaPeer (NLua) and reads its "name<TAB>calls/s" lines.</summary>
+    /// <summary>Runs bench/LuaPeer (NLua) for two rounds and gives each case's warmer (second) figure.</summary>
     static Dictionary<string, double> MeasurePeer()
     {
         var result = new Dictionary<string, double>();
         var dll = Path.Combine(AppContext.BaseDirectory, "LuaPeer", "LuaPeer.dll");
         if (!File.Exists(dll))
         {
-            Console.WriteLine($"Failed to run the NLua peer '{dll}': not built.");
+            Console.Error.WriteLine($"Failed to run the NLua peer '{dll}': not built.");
             return result;
         }
-        var psi = new ProcessStartInfo("dotnet", [dll, N.ToString(System.Globalization.CultureInfo.InvariantCulture)])
+        var psi = new ProcessStartInfo("dotnet", [dll, PeerCalls.ToString(System.Globalization.CultureInfo.InvariantCulture), "2"])
         {
             RedirectStandardOutput = true,
             UseShellExecute = false,
@@ -135,7 +145,6 @@ public static unsafe class LuaBindingBenchmark
             if (parts.Length == 2 && double.TryParse(parts[1], System.Globalization.CultureInfo.InvariantCulture, out var v))
             {
                 result[parts[0]] = v;
-                Console.WriteLine($"NLua  {parts[0]}: {v / 1e6:F2} M calls/s");
             }
         }
         p.WaitForExit();

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.RegularExpressions;
 using Selvaro.App;
+using Selvaro.Bench.Harness;
 using Selvaro.Bench.Ui;
 using Selvaro.ContentBuilder;
 using Selvaro.DevServer;
@@ -14,6 +15,7 @@ namespace Selvaro.Bench.Startup;
 /// sample game's login screen appeared, against LÖVE 11 starting a minimal game to its first drawn frame (on its
 /// own Xvfb display). The content is built without remote groups and served by the dev gateway + CDN on loopback;
 /// one untimed start of each fills the caches, then the timed starts alternate so all see the same machine load.
+/// LÖVE does less (no content, no scripts of a game), yet it is a peer, not a bound: a baseline.
 /// </summary>
 public static class StartupBenchmark
 {
@@ -36,19 +38,19 @@ public static class StartupBenchmark
         end
         """;
 
-    public static bool Run()
+    public static void Run(BenchRecord record)
     {
         var work = Directory.CreateTempSubdirectory("selvaro-bench-startup-").FullName;
-        try { return Measure(work).GetAwaiter().GetResult(); }
+        try { Measure(work, record).GetAwaiter().GetResult(); }
         finally
         {
             try { Directory.Delete(work, recursive: true); } catch (IOException) { }
         }
     }
 
-    static async Task<bool> Measure(string work)
+    static async Task Measure(string work, BenchRecord record)
     {
-        var repo = RepoRoot();
+        var repo = Repo.Root;
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var build = ContentBuild.Run(Path.Combine(repo, "game"), Path.Combine(work, "content"), key);
         var loveGame = Directory.CreateDirectory(Path.Combine(work, "love")).FullName;
@@ -76,13 +78,14 @@ public static class StartupBenchmark
 
         var pacedTimes = pacedRuns.Select(r => r.Milliseconds).ToList();
         var unpacedTimes = unpacedRuns.Select(r => r.Milliseconds).ToList();
-        double loveMedian = Median(loveTimes), ratio = Median(pacedTimes) / loveMedian;
-        bool met = ratio <= Goal;
-        Console.WriteLine($"startup LÖVE 11 (minimal game under Xvfb, to its first frame): median {loveMedian:F0} ms of {Runs} [{Figures(loveTimes)}]");
-        Console.WriteLine($"startup app (headless, warm cache, to the first frame of the login screen, 60 fps): median {Median(pacedTimes):F0} ms [{Figures(pacedTimes)}], frames [{Frames(pacedRuns)}]");
-        Console.WriteLine($"startup app, loop not paced (the work alone): median {Median(unpacedTimes):F0} ms [{Figures(unpacedTimes)}] = {Median(unpacedTimes) / loveMedian:F2}x LÖVE");
-        Console.WriteLine($"startup: app at 60 fps / LÖVE = {ratio:F2}x (goal: at most {Goal:F1}x) {(met ? "met" : "MISSED")}");
-        return met;
+        record.Note("app: headless, warm cache, from process start to the end of the first frame drawn after the login screen; LÖVE 11: a minimal game under Xvfb to its first frame");
+        record.Note($"frames of the paced runs: [{Frames(pacedRuns)}]; of the unpaced runs: [{Frames(unpacedRuns)}]");
+        record.Side("LÖVE 11", "ms", loveTimes, "F0");
+        record.Side("app at 60 fps", "ms", pacedTimes, "F0");
+        record.Side("app, loop not paced", "ms", unpacedTimes, "F0");
+        record.Ratio("app at 60 fps / LÖVE", "app at 60 fps", "LÖVE 11", ReferenceKind.Baseline, Samples.Ratios(pacedTimes, loveTimes), Goal, atMost: true);
+        record.Ratio("app unpaced / LÖVE", "app, loop not paced", "LÖVE 11", ReferenceKind.Baseline, Samples.Ratios(unpacedTimes, loveTimes), Goal, atMost: true);
+        record.Target("frame of the first welcome frame, 60 fps", "frame", new Samples(pacedRuns.Select(r => FrameOf(r.Line))), double.NaN, atMost: true);
     }
 
     /// <summary>
@@ -104,23 +107,9 @@ public static class StartupBenchmark
         };
     }
 
-    static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Selvaro.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException($"Failed to find the repository above '{AppContext.BaseDirectory}': no Selvaro.slnx.");
-    }
-
-    static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToList();
-        int mid = sorted.Count / 2;
-        return sorted.Count % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
-    }
-
-    static string Figures(IEnumerable<double> values) => string.Join(", ", values.Select(v => v.ToString("F0", CultureInfo.InvariantCulture)));
-
     /// <summary>The frame numbers the app's mark lines report.</summary>
-    static string Frames(IEnumerable<(double, string Line)> runs) =>
-        string.Join(", ", runs.Select(r => Regex.Match(r.Line, @"frame (\d+)").Groups[1].Value));
+    static string Frames(IEnumerable<(double, string Line)> runs) => string.Join(", ", runs.Select(r => FrameOf(r.Line)));
+
+    static double FrameOf(string line) =>
+        double.TryParse(Regex.Match(line, @"frame (\d+)").Groups[1].Value, CultureInfo.InvariantCulture, out var frame) ? frame : double.NaN;
 }

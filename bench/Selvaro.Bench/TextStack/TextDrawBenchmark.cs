@@ -4,6 +4,7 @@ using KilnEngine.Text;
 using KilnEngine.UI;
 using Raylib_cs;
 using Selvaro.Bench.Ui;
+using Selvaro.Bench.Harness;
 using RL = Raylib_cs.Raylib;
 
 namespace Selvaro.Bench.TextStack;
@@ -19,12 +20,12 @@ public static class TextDrawBenchmark
     const int Labels = 500, Rounds = 15, Frames = 40, WarmUp = 60, Width = 1280, Height = 720;
     const double Goal = 1.5;
 
-    public static bool Run()
+    public static void Run(BenchRecord record)
     {
         using var display = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } ? null : VirtualDisplay.Start(Width, Height);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.InitWindow(Width, Height, "text benchmark");
-        if (!RL.IsWindowReady()) { Console.Error.WriteLine("Failed to run benchmark 'text-draw': no window."); return false; }
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("Failed to run benchmark 'text-draw': no window.");
         RL.SetTargetFPS(0);
         try
         {
@@ -67,10 +68,11 @@ public static class TextDrawBenchmark
                 foreach (var (page, src, dst) in quads) RL.DrawTexturePro(page, src, dst, System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
             }
 
-            var ratio = InterleavedRatio.Measure(() => FrameTimer.MedianSeconds(Ours, 5, Frames), () => FrameTimer.MedianSeconds(Raw, 5, Frames), Rounds);
-            Console.WriteLine($"text-draw: {Labels} labels of mixed text, {quads.Count} glyphs: Kiln UI {ratio.SubjectSeconds * 1000:F3} ms/frame, raylib drawing the same glyphs {ratio.LimitSeconds * 1000:F3} ms/frame (limit)");
-            Console.WriteLine($"text-draw: Kiln UI / raylib = {ratio.Describe(Goal)}");
-            return ratio.Median <= Goal;
+            var sides = Interleaved.Run(Rounds, warmUp: 0, () => FrameTimer.MedianSeconds(Ours, 5, Frames), () => FrameTimer.MedianSeconds(Raw, 5, Frames));
+            record.Note($"{Labels} labels of mixed text, {quads.Count} glyphs; each round is the median of {Frames} frames");
+            record.Side("Kiln UI", "ms/frame", sides[0].Select(s => s * 1000));
+            record.Side("raylib drawing the same glyphs", "ms/frame", sides[1].Select(s => s * 1000));
+            record.Ratio("Kiln UI / raylib", "Kiln UI", "raylib drawing the same glyphs", ReferenceKind.Limit, Samples.Ratios(sides[0], sides[1]), Goal, atMost: true);
         }
         finally { RL.CloseWindow(); }
     }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using KilnEngine.Text;
 using KilnEngine.UI;
+using Selvaro.Bench.Harness;
 using HbBuffer = HarfBuzzSharp.Buffer;
 
 namespace Selvaro.Bench.TextStack;
@@ -15,7 +16,7 @@ public static class TextShapingBenchmark
     const int Strings = 10_000, Rounds = 9;
     const double Goal = 1.3;
 
-    public static bool Run()
+    public static void Run(BenchRecord record)
     {
         TextEngine.Current = ShapingTextEngine.TryCreate(out var error) ?? throw new InvalidOperationException($"Failed to run benchmark 'text-shaping': {error}");
         var font = FontLibrary.Default;
@@ -55,10 +56,14 @@ public static class TextShapingBenchmark
         round = Rounds + 10;
         for (int w = 0; w < 4; w++) { Ours(); HarfBuzz(); }
         round = 0;
-        var ratio = InterleavedRatio.Measure(Ours, HarfBuzz, Rounds);
-        Console.WriteLine($"text-shaping: {Strings} distinct mixed strings: Kiln layout {ratio.SubjectSeconds * 1000:F1} ms, HarfBuzz plain loop {ratio.LimitSeconds * 1000:F1} ms (limit)");
-        Console.WriteLine($"text-shaping: Kiln layout / HarfBuzz = {ratio.Describe(Goal)}");
-        return ratio.Median <= Goal;
+        // each round's strings are new to both sides: ours runs first (it picks the batch), HarfBuzz then moves on
+        var ours = new List<double>();
+        var harfBuzz = new List<double>();
+        for (int r = 0; r < Rounds; r++) { ours.Add(Ours()); harfBuzz.Add(HarfBuzz()); }
+        record.Note($"{Strings} distinct mixed strings per round, new every round");
+        record.Side("Kiln layout", "ms", ours.Select(s => s * 1000), "F1");
+        record.Side("HarfBuzz plain loop", "ms", harfBuzz.Select(s => s * 1000), "F1");
+        record.Ratio("Kiln layout / HarfBuzz", "Kiln layout", "HarfBuzz plain loop", ReferenceKind.Limit, Samples.Ratios(ours, harfBuzz), Goal, atMost: true);
     }
 
     static HarfBuzzSharp.Font Face(string file, int index)

@@ -29,15 +29,15 @@ public static class ListBenchmark
 
     static readonly Func<int, Vector2> s_size = i => new Vector2(ViewWidth, Height(i));
 
-    public static bool Run()
+    public static void Run(Harness.BenchRecord record)
     {
         Log.Enabled = false;
         try
         {
-            bool fling = Fling();
-            bool jump = Jump();
-            bool alloc = Allocations();
-            return fling && jump && alloc;
+            // its parts print their own figures and spreads; the record keeps which of them met their goals
+            var parts = new[] { ("fling", Fling()), ("jump", Jump()), ("allocations", Allocations()) };
+            record.Note("parts that missed their goals: " + string.Join(", ", parts.Where(p => !p.Item2).Select(p => p.Item1).DefaultIfEmpty("none")));
+            record.Target("parts missing their goals (fling, jump, allocations)", "parts", new Harness.Samples([parts.Count(p => !p.Item2)]), 0, atMost: true);
         }
         finally
         {

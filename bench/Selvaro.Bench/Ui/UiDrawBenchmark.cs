@@ -3,6 +3,7 @@ using KilnEngine.Desktop;
 using KilnEngine.Text;
 using KilnEngine.UI;
 using Raylib_cs;
+using Selvaro.Bench.Harness;
 using RL = Raylib_cs.Raylib;
 
 namespace Selvaro.Bench.Ui;
@@ -10,19 +11,21 @@ namespace Selvaro.Bench.Ui;
 /// <summary>
 /// CPU time per frame for a UI of 500 images and 500 labels (layout pass, draw list, glyph lookup, draw
 /// submission up to the flushed batch) against raylib drawing the same rectangles and strings directly in
-/// the same window (the limit). Opens its own virtual display when there is none.
+/// the same window, rounds alternating. raylib's text drawing does more per glyph than the UI's cached layout
+/// (it measures and looks up each glyph every frame), so it is a baseline, not a limit. Opens its own virtual
+/// display when there is none.
 /// </summary>
 public static class UiDrawBenchmark
 {
-    const int Cells = 500, Frames = 400, WarmUp = 60, Width = 1280, Height = 720;
+    const int Cells = 500, Rounds = 15, Frames = 40, WarmUp = 60, Width = 1280, Height = 720;
     const double Goal = 1.5;
 
-    public static bool Run()
+    public static void Run(BenchRecord record)
     {
         using var display = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } ? null : VirtualDisplay.Start(Width, Height);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.InitWindow(Width, Height, "ui benchmark");
-        if (!RL.IsWindowReady()) { Console.Error.WriteLine("Failed to run benchmark 'ui': no window."); return false; }
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("Failed to run benchmark 'ui': no window.");
         RL.SetTargetFPS(0);
         try
         {
@@ -66,13 +69,13 @@ public static class UiDrawBenchmark
             var path = FontLibrary.FindFile("NotoSans-Regular.ttf")!;
             var rawFont = RL.LoadFontEx(path, rasterSize, codepoints, codepoints.Length);
 
-            double ours = Measure(() =>
+            void Ours()
             {
                 UiSystem.UpdateLayout();
                 UiSystem.BuildDrawList(list);
                 renderer.Draw(list, Height);
-            });
-            double raw = Measure(() =>
+            }
+            void Raw()
             {
                 var tint = new Raylib_cs.Color(77, 128, 230, 255);
                 var src = new Rectangle(0, 0, texture.Width, texture.Height);
@@ -81,18 +84,18 @@ public static class UiDrawBenchmark
                     RL.DrawTexturePro(texture, src, cells[i], System.Numerics.Vector2.Zero, 0, tint);
                     RL.DrawTextEx(rawFont, words[i], new System.Numerics.Vector2(cells[i].X, cells[i].Y + 8), rasterSize, 0, Raylib_cs.Color.White);
                 }
-            });
+            }
+            FrameTimer.MedianSeconds(Ours, WarmUp, 1);
+            FrameTimer.MedianSeconds(Raw, WarmUp, 1);
+            var sides = Interleaved.Run(Rounds, warmUp: 1, () => FrameTimer.MedianSeconds(Ours, 5, Frames), () => FrameTimer.MedianSeconds(Raw, 5, Frames));
             RL.UnloadFont(rawFont);
-            double ratio = ours / raw;
-            bool met = ratio <= Goal;
-            Console.WriteLine($"ui: {Cells} images + {Cells} labels: Kiln UI {ours * 1000:F3} ms/frame, raw raylib {raw * 1000:F3} ms/frame (limit)");
-            Console.WriteLine($"ui: Kiln UI / raw raylib = {ratio:F2}x (goal: at most {Goal:F1}x) {(met ? "met" : "MISSED")}");
-            return met;
+            record.Note($"{Cells} images + {Cells} labels; each round is the median of {Frames} frames");
+            record.Side("Kiln UI", "ms/frame", sides[0].Select(s => s * 1000));
+            record.Side("raylib DrawTexturePro + DrawTextEx", "ms/frame", sides[1].Select(s => s * 1000));
+            record.Ratio("Kiln UI / raylib", "Kiln UI", "raylib DrawTexturePro + DrawTextEx", ReferenceKind.Baseline, Samples.Ratios(sides[0], sides[1]), Goal, atMost: true);
         }
         finally { RL.CloseWindow(); }
     }
-
-    static double Measure(Action frame) => FrameTimer.MedianSeconds(frame, WarmUp, Frames);
 
     static (Raylib_cs.Texture2D, KilnEngine.Texture2D) MakeTexture()
     {

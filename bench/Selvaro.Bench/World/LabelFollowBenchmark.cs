@@ -23,12 +23,12 @@ public static class LabelFollowBenchmark
     const float Spacing = 2.4f, FontSize = 12f, LabelWidth = 90f, LabelHeight = 22f, CanvasScale = 0.05f;
     const double Goal = 1.5;
 
-    public static bool Run()
+    public static void Run(Harness.BenchRecord record)
     {
         using var display = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } ? null : VirtualDisplay.Start(Width, Height);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.InitWindow(Width, Height, "labels benchmark");
-        if (!RL.IsWindowReady()) { Console.Error.WriteLine("Failed to run benchmark 'labels': no window."); return false; }
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("Failed to run benchmark 'labels': no window.");
         RL.SetTargetFPS(0);
         try
         {
@@ -93,12 +93,12 @@ public static class LabelFollowBenchmark
 
             var (ours, plain, ratios) = Alternate(Ours, Plain, () => frame++);
             RL.UnloadFont(rawFont);
-            double median = ratios[ratios.Length / 2], low = ratios[ratios.Length / 4], high = ratios[ratios.Length * 3 / 4];
-            bool met = median <= Goal;
-            Console.WriteLine($"labels: {Count} labels following {Count} entities, panning: Kiln {ours * 1000:F3} ms/frame, plain raylib loop {plain * 1000:F3} ms/frame (median of {Frames} alternating frames each)");
-            Console.WriteLine($"labels: of Kiln's frame, the loop with the follow and the label pass {Median(passes) * 1000:F3} ms, the UI draw list {Median(lists) * 1000:F3} ms, the rest is the UI draw submission");
-            Console.WriteLine($"labels: Kiln / plain loop = {median:F2}x, middle half of the frame pairs {low:F2}x .. {high:F2}x (baseline without the depth sort; goal: at most {Goal:F1}x) {(met ? "met" : "MISSED")}");
-            return met;
+            record.Note($"{Count} labels following {Count} entities, panning; {Frames} alternating frames each; the spread printed is of single frames (lowest..highest), the middle half is {ratios[ratios.Length / 4]:F2}x..{ratios[ratios.Length * 3 / 4]:F2}x");
+            record.Side("Kiln", "ms/frame", [ours * 1000]);
+            record.Side("plain raylib loop", "ms/frame", [plain * 1000]);
+            record.Side("of Kiln's frame: the loop with the follow and the label pass", "ms/frame", passes.Select(p => p * 1000));
+            record.Side("of Kiln's frame: the UI draw list (the rest is the UI draw submission)", "ms/frame", lists.Select(l => l * 1000));
+            record.Ratio("Kiln / plain raylib loop", "Kiln", "plain raylib loop", Harness.ReferenceKind.Baseline, new Harness.Samples(ratios), Goal, atMost: true);
         }
         finally
         {

@@ -210,3 +210,11 @@ void *kiln_new_userdata(lua_State *L, int size, int type, int metatable)
     lua_setmetatable(L, -2);
     return ud;
 }
+
+/* A plain C function, built in the same step as the trampoline: the least a call from Lua into native code can
+   cost, against which the benchmarks hold the binding's calls. */
+int kiln_reference_increment(lua_State *L)
+{
+    lua_pushinteger(L, lua_tointegerx(L, 1, 0) + 1);
+    return 1;
+}

@@ -7,11 +7,8 @@ namespace KilnEngine.Lodestow;
 /// <summary>A parsed, signature-checked catalog, ready to become a <see cref="CatalogLocator"/>.</summary>
 public sealed class ContentCatalogData
 {
-    public static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        WriteIndented = false,
-    };
+    /// <summary>The catalog's JSON form: camel-case names, not indented.</summary>
+    public static JsonSerializerOptions JsonOptions => CatalogJsonContext.Default.Options;
 
     ContentCatalogData(CatalogDocument document, string source)
     {
@@ -36,7 +33,7 @@ public sealed class ContentCatalogData
         if (!CatalogSignature.Verify(bytes, key, out var error))
             throw new ContentException($"Failed to load catalog '{source}': {error}.");
         CatalogDocument? doc;
-        try { doc = JsonSerializer.Deserialize<CatalogDocument>(bytes, JsonOptions); }
+        try { doc = JsonSerializer.Deserialize(bytes, CatalogJsonContext.Default.CatalogDocument); }
         catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
         {
             throw new ContentException($"Failed to load catalog '{source}': {e.Message}", e);
@@ -70,7 +67,7 @@ public sealed class ContentCatalogData
 
     /// <summary>Writes a signed catalog file's bytes.</summary>
     public static byte[] Write(CatalogDocument document, ECDsa signingKey) =>
-        CatalogSignature.Sign(JsonSerializer.SerializeToUtf8Bytes(document, JsonOptions), signingKey);
+        CatalogSignature.Sign(JsonSerializer.SerializeToUtf8Bytes(document, CatalogJsonContext.Default.CatalogDocument), signingKey);
 
     /// <summary>The locations of every bundle and asset; placeholders are resolved now and again when opened.</summary>
     public CatalogLocator CreateLocator(string? locatorId = null)
