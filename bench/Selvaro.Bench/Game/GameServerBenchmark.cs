@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using KilnEngine.Scripting;
 using Selvaro.GameServer;
+using Selvaro.Bench.Harness;
 using Selvaro.Sproto;
 
 namespace Selvaro.Bench.Game;
@@ -24,9 +25,9 @@ public static class GameServerBenchmark
         return dir?.FullName ?? throw new DirectoryNotFoundException("Failed to find the repository root: no Selvaro.slnx above the benchmark.");
     }
 
-    public static bool Run() => RunAsync().GetAwaiter().GetResult();
+    public static void Run(BenchRecord record) => RunAsync(record).GetAwaiter().GetResult();
 
-    static async Task<bool> RunAsync()
+    static async Task RunAsync(BenchRecord record)
     {
         var limit = OpenFileLimit.Raise();
         var repo = Repo();
@@ -37,9 +38,8 @@ public static class GameServerBenchmark
             var options = new GameServerOptions { Port = 0, SchemaPath = schemaPath, DatabasePath = Path.Combine(dir, "empires.db"), StartSquads = 200 };
             await using var host = GameServerHost.Start(options, _ => { });
             Console.WriteLine($"gameserver: open-file limit {limit}; {CLIENTS} clients on 127.0.0.1:{host.Port}");
-            bool loadMet = await LoadAsync(host);
-            bool tripMet = RoundTrip(host.Port, schemaPath, repo);
-            return loadMet && tripMet;
+            record.Target("load p99 at 1,000 clients", "ms", new Samples([await LoadAsync(host)]), P99_GOAL_MS, atMost: true);
+            record.Target("Lua client round trip / bare LuaSocket echo (median of rounds)", "x", new Samples([RoundTrip(host.Port, schemaPath, repo)]), ROUND_TRIP_GOAL, atMost: true);
         }
         finally
         {
@@ -62,7 +62,7 @@ public static class GameServerBenchmark
         };
     }
 
-    static async Task<bool> LoadAsync(GameServerHost host)
+    static async Task<double> LoadAsync(GameServerHost host)
     {
         var clients = new GameClient[CLIENTS];
         var login = Stopwatch.StartNew();
@@ -104,7 +104,7 @@ public static class GameServerBenchmark
         bool met = P(0.99) < P99_GOAL_MS;
         Console.WriteLine($"gameserver load: {all.Length} requests in {seconds:F1} s = {all.Length / seconds:F0} requests/s ({refused} refused by the rules); " +
             $"latency p50 {P(0.5):F2} ms, p90 {P(0.9):F2} ms, p99 {P(0.99):F2} ms, max {all[^1]:F1} ms (goal: p99 under {P99_GOAL_MS} ms) {(met ? "met" : "MISSED")}");
-        return met;
+        return P(0.99);
     }
 
     const string CLIENT_LUA = """
@@ -162,7 +162,7 @@ public static class GameServerBenchmark
         end
         """;
 
-    static bool RoundTrip(int gamePort, string schemaPath, string repo)
+    static double RoundTrip(int gamePort, string schemaPath, string repo)
     {
         using var echo = new EchoServer();
         using var env = new LuaEnv();
@@ -197,6 +197,6 @@ public static class GameServerBenchmark
         bool met = median <= ROUND_TRIP_GOAL;
         Console.WriteLine($"gameserver round trip: Lua client {gameTotal / (ROUNDS * PINGS) * 1e6:F1} us per request, bare LuaSocket echo {echoTotal / (ROUNDS * PINGS) * 1e6:F1} us; " +
             $"ratio median {median:F2}x (lowest {ratios[0]:F2}x, highest {ratios[^1]:F2}x; goal: at most {ROUND_TRIP_GOAL:F1}x) {(met ? "met" : "MISSED")}");
-        return met;
+        return median;
     }
 }
