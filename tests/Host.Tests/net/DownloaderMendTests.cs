@@ -45,8 +45,12 @@ public sealed class DownloaderMendTests : DownloadTestBase
         var batch = Finish(Downloader.CreateDownload([Item(key, withCrc: false)]));
 
         Assert.False(new DownloadResult(batch).IsSuccess);
-        var folder = Path.GetDirectoryName(CacheFile(batch.DoneList[0], "h1"))!;
-        Assert.True(!Directory.Exists(folder) || Directory.GetFiles(folder).Length == 0);
+        var file = CacheFile(batch.DoneList[0], "h1");
+        Assert.False(File.Exists(file));
+        // what arrived may wait beside it for a resumed download, but never under the cache name or as anything else
+        var folder = Path.GetDirectoryName(file)!;
+        var left = Directory.Exists(folder) ? Directory.GetFiles(folder) : [];
+        Assert.All(left, f => Assert.True(f == file + ".resume" || f == file + ".resume.meta", f));
     }
 
     [Fact]
