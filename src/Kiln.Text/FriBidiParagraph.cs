@@ -30,7 +30,14 @@ sealed unsafe class FriBidiParagraph : BidiParagraph
         // most labels hold no right-to-left letter at all: they are one left-to-right run without asking FriBidi
         var span = text.AsSpan(start, length);
         if (direction is TextDirection.LeftToRight or TextDirection.FirstStrongOrLeftToRight && !MayReadRightToLeft(span))
-            return new LeftToRight(start, new byte[length]);
+            return new OneLevel(start, new byte[length], 0);
+        // and a label of Arabic or Hebrew words alone is one right-to-left run
+        if (direction is not TextDirection.LeftToRight && IsRightToLeftWordsOnly(span))
+        {
+            var ones = new byte[length];
+            ones.AsSpan().Fill(1);
+            return new OneLevel(start, ones, 1);
+        }
         bool pairs = span.ContainsAnyInRange('\uD800', '\uDFFF');
         int[]? pointOfUnit = pairs ? new int[length] : null, unitOfPoint = pairs ? new int[length] : null;
         Span<uint> cps = length <= OnStack ? stackalloc uint[length] : new uint[length];
@@ -105,11 +112,31 @@ sealed unsafe class FriBidiParagraph : BidiParagraph
         return false;
     }
 
-    sealed class LeftToRight(int start, byte[] levels) : BidiParagraph(start, levels, 0)
+    /// <summary>
+    /// True when the text has an Arabic or Hebrew letter and otherwise only such letters, Arabic marks, spaces and
+    /// zero-width non-joiners: every unit then resolves to level 1 whatever the paragraph's requested direction
+    /// (the marks take their letter's, the spaces and non-joiners sit between right-to-left letters or at an end).
+    /// </summary>
+    static bool IsRightToLeftWordsOnly(ReadOnlySpan<char> text)
+    {
+        bool letter = false;
+        foreach (var c in text)
+        {
+            if (c is >= '\u05D0' and <= '\u05EA' or >= '\u05EF' and <= '\u05F2' or >= '\u0620' and <= '\u064A' or '\u066E' or '\u066F'
+                or >= '\u0671' and <= '\u06D3' or '\u06D5' or '\u06EE' or '\u06EF' or >= '\u06FA' and <= '\u06FC' or '\u06FF')
+                letter = true;
+            else if (c is not (' ' or '\u200C' or >= '\u064B' and <= '\u065F' or '\u0670'))
+                return false;
+        }
+        return letter;
+    }
+
+    /// <summary>A paragraph whose units all sit at its own level: shown in order, or reversed whole.</summary>
+    sealed class OneLevel(int start, byte[] levels, int level) : BidiParagraph(start, levels, level)
     {
         public override void ReorderLine(int lineStart, int lineEnd, Span<int> visual, Span<byte> lineLevels)
         {
-            for (int i = 0; i < lineEnd - lineStart; i++) { visual[i] = lineStart + i; lineLevels[i] = 0; }
+            for (int i = 0; i < lineEnd - lineStart; i++) { visual[i] = RightToLeft ? lineEnd - 1 - i : lineStart + i; lineLevels[i] = (byte)BaseLevel; }
         }
     }
 
