@@ -304,12 +304,19 @@ public sealed partial class TextLayout
     {
         string text = s.Text;
         float size = s.Size;
+        int at = Glyphs.Count;
+        CollectionsMarshal.SetCount(Glyphs, at + count);
+        var placed = CollectionsMarshal.AsSpan(Glyphs);
         foreach (var g in CollectionsMarshal.AsSpan(shaped).Slice(first, count))
         {
             if (g.Cluster < from || g.Cluster >= to) continue;
-            Glyphs.Add(new TextGlyph(face, g.Glyph, x + g.OffsetX * size, baseline + g.OffsetY * size, g.Advance * size, g.Cluster, rtl, char.IsWhiteSpace(text[g.Cluster])));
+            char c = text[g.Cluster];
+            // most scripts have no spaces of their own between U+0100 and U+1680: no table look-up for them
+            bool blank = c < '\u0100' ? char.IsWhiteSpace(c) : c >= '\u1680' && char.IsWhiteSpace(c);
+            placed[at++] = new TextGlyph(face, g.Glyph, x + g.OffsetX * size, baseline + g.OffsetY * size, g.Advance * size, g.Cluster, rtl, blank);
             x += g.Advance * size;
         }
+        CollectionsMarshal.SetCount(Glyphs, at);
         return x;
     }
 
