@@ -112,7 +112,7 @@ public sealed partial class TextLayout
             if (i < s.Text.Length && s.Text[i] != '\n') continue;
             var p = Analyze(s, engine, face, paragraphStart, i, work);
             if (paragraphStart == 0) RightToLeft = p.Bidi.RightToLeft;
-            Wrap(s, p, logical);
+            Wrap(s, engine, p, logical);
             paragraphStart = i + 1;
         }
 
@@ -147,7 +147,7 @@ public sealed partial class TextLayout
         Size = new Vector2(maxWidth, block);
     }
 
-    /// <summary>Levels, runs, shaping and (when the text wraps) advances and break opportunities of the paragraph <c>[start, end)</c>.</summary>
+    /// <summary>Levels, runs, shaping and (when the text wraps) advances of the paragraph <c>[start, end)</c>.</summary>
     static Paragraph Analyze(in TextSettings s, ITextEngine engine, FontFace? primary, int start, int end, Work work)
     {
         string text = s.Text;
@@ -174,9 +174,6 @@ public sealed partial class TextLayout
         advance.Clear();
         foreach (var g in p.Shaped)
             if (g.Cluster >= start && g.Cluster < end) advance[g.Cluster - start] += g.Advance;
-        var breakAfter = p.BreakAfter.AsSpan(0, end - start);
-        breakAfter.Clear();
-        engine.FindLineBreaks(text, start, end - start, breakAfter);
         return p;
     }
 
@@ -202,15 +199,18 @@ public sealed partial class TextLayout
     static int RuneLength(string text, int at) => char.IsHighSurrogate(text[at]) && at + 1 < text.Length && char.IsLowSurrogate(text[at + 1]) ? 2 : 1;
 
     /// <summary>Splits one paragraph into lines that fit the width, breaking only where the engine allows (or inside a word wider than the line).</summary>
-    static void Wrap(in TextSettings s, Paragraph p, List<(Paragraph, int, int)> lines)
+    static void Wrap(in TextSettings s, ITextEngine engine, Paragraph p, List<(Paragraph, int, int)> lines)
     {
         string text = s.Text;
         int from = p.Start, to = p.End;
-        if (!s.Wrap || s.Width <= 0)
+        if (!s.Wrap || s.Width <= 0 || FitsOneLine(s, p))
         {
             lines.Add((p, from, TrimEnd(text, from, to)));
             return;
         }
+        var breakAfter = p.BreakAfter.AsSpan(0, to - from);
+        breakAfter.Clear();
+        engine.FindLineBreaks(text, from, to - from, breakAfter);
         int lineStart = from, lastBreak = -1;
         float x = 0, xAtBreak = 0;
         int i = from;
@@ -231,6 +231,22 @@ public sealed partial class TextLayout
             i++;
         }
         lines.Add((p, lineStart, TrimEnd(text, lineStart, to)));
+    }
+
+    /// <summary>
+    /// True when no character passes the right edge from the start of the paragraph on: the wrapping loop would end
+    /// with the paragraph as one line, so a label that fits asks the engine for no break opportunities.
+    /// </summary>
+    static bool FitsOneLine(in TextSettings s, Paragraph p)
+    {
+        float x = 0;
+        for (int i = p.Start; i < p.End; i++)
+        {
+            float adv = p.Advance[i - p.Start] * s.Size;
+            if (!char.IsWhiteSpace(s.Text[i]) && adv > 0 && x + adv > s.Width + 0.01f && i > p.Start) return false;
+            x += adv;
+        }
+        return true;
     }
 
     /// <summary>Places the runs of the line <c>[start, end)</c> in visual order on the baseline; returns its width.</summary>
