@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
 using KilnEngine.Scripting.Native;
+using KilnEngine.Scripting.Values;
 
 namespace KilnEngine.Scripting.Binding;
 
@@ -18,6 +19,19 @@ static unsafe class NativeConstructor
     const int MaxArgs = 6;
     const int KindFloat = 1, KindDouble = 2, KindInteger = 3;
 
+    // Argument counts 0..8 have a slot, as the trampoline's KILN_CTOR_ARGS.
+    const int ArgSlots = 9;
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct Header
+    {
+        public IntPtr Self;
+        public int Size, Type, Fallback;
+        public fixed int First[ArgSlots];
+        public fixed int Count[ArgSlots];
+        public fixed int Clear[ArgSlots];
+    }
+
     [StructLayout(LayoutKind.Sequential)]
     struct Field
     {
@@ -25,7 +39,7 @@ static unsafe class NativeConstructor
         public long Constant, Min, Max;
     }
 
-    static readonly (int FieldsAt, int ArgSlots) s_layout = Layout();
+    static readonly bool s_layoutChecked = CheckLayout();
 
     /// <summary>
     /// The description the C constructor reads (kept for the process, as the type's binding is), or zero when
@@ -33,6 +47,7 @@ static unsafe class NativeConstructor
     /// </summary>
     public static IntPtr Build(TypeBinding binding, int fallback)
     {
+        _ = s_layoutChecked;
         var type = binding.Type;
         var fields = type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
         if (fields.Length == 0 || fields.Any(f => Kind(f.FieldType).Kind == 0)) return IntPtr.Zero;
@@ -52,27 +67,27 @@ static unsafe class NativeConstructor
         if (shapes.All(s => s is null)) return IntPtr.Zero;
 
         int count = shapes.Sum(s => s?.Count ?? 0);
-        var p = (byte*)NativeMemory.AllocZeroed((nuint)(s_layout.FieldsAt + Math.Max(1, count) * sizeof(Field)));
-        var header = (int*)p;
-        header[0] = 8 + binding.ValueSize;
-        header[1] = binding.Id;
-        header[2] = fallback;
-        var all = (Field*)(p + s_layout.FieldsAt);
+        var header = (Header*)NativeMemory.AllocZeroed((nuint)(sizeof(Header) + Math.Max(1, count) * sizeof(Field)));
+        header->Self = (IntPtr)header;
+        header->Size = LuaValue<byte>.HeaderSize + binding.ValueSize;
+        header->Type = binding.Id;
+        header->Fallback = fallback;
+        var all = (Field*)(header + 1);
         int next = 0;
-        for (int n = 0; n < s_layout.ArgSlots; n++)
+        for (int n = 0; n < ArgSlots; n++)
         {
             var shape = n < shapes.Length ? shapes[n] : null;
-            header[3 + n] = shape is null ? -1 : next;
-            header[3 + s_layout.ArgSlots + n] = shape?.Count ?? 0;
-            header[3 + 2 * s_layout.ArgSlots + n] = shape is null || Covers(shape, binding.ValueSize) ? 0 : 1;
+            header->First[n] = shape is null ? -1 : next;
+            header->Count[n] = shape?.Count ?? 0;
+            header->Clear[n] = shape is null || Covers(shape, binding.ValueSize) ? 0 : 1;
             foreach (var f in shape ?? []) all[next++] = f;
         }
-        return (IntPtr)p;
+        return (IntPtr)header;
     }
 
     /// <summary>The argument counts that a description built by <see cref="Build"/> makes in C.</summary>
     internal static List<int> ArgumentCounts(IntPtr ctor) =>
-        ctor == IntPtr.Zero ? [] : Enumerable.Range(0, s_layout.ArgSlots).Where(n => ((int*)ctor)[3 + n] >= 0).ToList();
+        ctor == IntPtr.Zero ? [] : Enumerable.Range(0, ArgSlots).Where(n => ((Header*)ctor)->First[n] >= 0).ToList();
 
     /// <summary>The field writes that build the value from n arguments, as the managed constructor would, or null.</summary>
     static List<Field>? Shape(TypeBinding binding, List<MethodBase> ctors, int n, Dictionary<FieldInfo, int> offsets)
@@ -173,11 +188,11 @@ static unsafe class NativeConstructor
         : t == typeof(char) || !t.IsPrimitive || LuaMarshal.IntegerRange(t) is null ? (0, 0)
         : (KindInteger, Marshal.SizeOf(t));
 
-    static (int, int) Layout()
+    static bool CheckLayout()
     {
         int fieldSize = LuaApi.ConstructorLayout(out int fieldsAt, out int argSlots);
-        if (fieldSize != sizeof(Field) || argSlots < MaxArgs + 1)
-            throw new InvalidOperationException($"Failed to use the native value constructors: the trampoline's layout ({fieldSize} bytes a field) does not match ({sizeof(Field)}).");
-        return (fieldsAt, argSlots);
+        if (fieldSize != sizeof(Field) || fieldsAt != sizeof(Header) || argSlots != ArgSlots)
+            throw new InvalidOperationException($"Failed to build native value constructors: the trampoline's layout ({fieldSize}-byte fields at {fieldsAt}, {argSlots} slots) is not this one ({sizeof(Field)} at {sizeof(Header)}, {ArgSlots}).");
+        return true;
     }
 }

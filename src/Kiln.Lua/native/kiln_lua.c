@@ -255,6 +255,7 @@ typedef struct
 
 typedef struct
 {
+    const void *self;               /* its own address: no other userdata can pass for a description */
     int size;                       /* userdata bytes: header and value */
     int type;                       /* the type number in the header */
     int fallback;                   /* host function number of the managed constructor */
@@ -326,12 +327,13 @@ static int kiln_fill(lua_State *L, const kiln_ctor *c, int n, unsigned char *ud)
     return 1;
 }
 
-/* __call of a value type's class table. Upvalues: the type's metatable and its description (light userdata). */
+/* __call of a value type's class table. Upvalues: the type's metatable and its description (light userdata;
+   any userdata is at least the 40 bytes of Lua's header, so reading `self` of a substituted one is safe). */
 static int kiln_construct(lua_State *L)
 {
-    if (lua_type(L, KILN_UPVALUE(2)) != KILN_TLIGHTUSERDATA || lua_type(L, KILN_UPVALUE(1)) != KILN_TTABLE)
-        return kiln_corrupted(L);
     const kiln_ctor *c = (const kiln_ctor *)lua_touserdata(L, KILN_UPVALUE(2));
+    if (!c || c->self != c || lua_type(L, KILN_UPVALUE(1)) != KILN_TTABLE)
+        return kiln_corrupted(L);
     int n = lua_gettop(L) - 1;
     if (n >= 0 && n <= KILN_CTOR_ARGS && c->first[n] >= 0)
     {
