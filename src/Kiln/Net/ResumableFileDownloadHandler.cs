@@ -65,14 +65,11 @@ public sealed class ResumableFileDownloadHandler : DownloadHandler
         ResumedFrom = resume ? kept : 0;
         m_file = new FileStream(PartPath, resume ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
         // Written now, so a kill mid-transfer leaves a part the next start can continue; a small body's only if it breaks off.
-        m_validatorPending = false;
-        if (m_validator is not { Length: > 0 }) { if (File.Exists(MetaPath)) File.Delete(MetaPath); }
-        else if (resume || expectedLength < 0 || expectedLength >= RecordedFromBytes) File.WriteAllText(MetaPath, m_validator);
-        else
-        {
-            if (File.Exists(MetaPath)) File.Delete(MetaPath); // an older part's, which this transfer overwrites
-            m_validatorPending = true;
-        }
+        bool known = m_validator is { Length: > 0 };
+        bool recordNow = known && (resume || expectedLength < 0 || expectedLength >= RecordedFromBytes);
+        m_validatorPending = known && !recordNow;
+        if (recordNow) File.WriteAllText(MetaPath, m_validator!);
+        else if (File.Exists(MetaPath)) File.Delete(MetaPath); // an older part's, which this transfer overwrites
     }
 
     protected internal override void Receive(ReadOnlySpan<byte> chunk) => m_file!.Write(chunk);
