@@ -5,7 +5,7 @@ namespace EndToEnd.Tests.Update;
 /// <summary>
 /// The developer's loop with the real app, the watch builder and the dev server: a saved script shows in the running
 /// game, a broken one keeps the old one running and says why, and a failing "Main" shows the start-failure screen
-/// until a fixed one arrives.
+/// until a fixed one arrives; a showcase scene opens again on a saved script of its own, and keeps running on a broken one.
 /// </summary>
 [Collection("windows")]
 public sealed class DevLoopTests
@@ -45,6 +45,34 @@ public sealed class DevLoopTests
         File.WriteAllText(main, mainText);
         app.WaitForLine("Main Awake", UpdateWorld.Generous, seen);
         app.WaitForLine("Scripts reloaded: .*Main", UpdateWorld.Generous, seen);
+        Assert.False(app.HasExited);
+    }
+
+    [Fact]
+    public async Task A_saved_scene_script_opens_the_scene_again_and_a_broken_one_keeps_it_running()
+    {
+        await using var world = await UpdateWorld.StartAsync();
+        world.AppFlags.AddRange(["--scene", "pages", "--dev"]);
+        var app = world.StartApp();
+        app.WaitForLine("Pages showcase ready", UpdateWorld.Generous);
+        world.StartWatchBuilder();
+        var script = Path.Combine(world.Source, "Assets", "Showcases", "Pages", "Pages.txt");
+        var original = File.ReadAllText(script);
+
+        int seen = app.Lines.Count;
+        File.WriteAllText(script, original.Replace("Log.Info(\"Pages showcase ready\")", "Log.Info(\"Pages showcase ready after a save\")"));
+        app.WaitForLine("Pages showcase ready after a save", UpdateWorld.Generous, seen);
+        Assert.Contains(app.Lines.Skip(seen), l => l.Contains("Scene 'pages' reopened on content build"));
+
+        seen = app.Lines.Count;
+        File.WriteAllText(script, original + "\nthis is not Lua (\n");
+        app.WaitForLine("Failed to take content build: the scene kept running as it was: Assets/Showcases/Pages/Pages.txt:\\d+: <eof> expected", UpdateWorld.Generous, seen);
+        // the scene that ran before still answers its keys
+        var window = world.Display.Xdotool("search", "--name", "Selvaro").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        world.Display.Xdotool("windowfocus", "--sync", window);
+        world.Display.Xdotool("keydown", "f", "sleep", "0.2", "keyup", "f");
+        app.WaitForLine("Frame shown ", UpdateWorld.Generous, seen);
+        Assert.DoesNotContain(app.Lines.Skip(seen), l => l.Contains("reopened") || l.Contains("Pages showcase ready"));
         Assert.False(app.HasExited);
     }
 }
