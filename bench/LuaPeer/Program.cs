@@ -20,6 +20,7 @@ public static class Program
         (string Name, string Setup, string Body)[] cases =
         [
             ("registered method obj:Add(1)", "local o = PeerTarget()", "o:Add(1)"),
+            ("registered method, a type without properties", "local o = PeerCounter()", "o:Add(1)"),
             ("property get", "local o = PeerTarget(); local v", "v = o.Value"),
             ("property set", "local o = PeerTarget()", "o.Value = i"),
             ("vector constructor Vector3(1,2,3)", "local V = PeerVector", "V(1, 2, 3)"),

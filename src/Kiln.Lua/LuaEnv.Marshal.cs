@@ -252,11 +252,16 @@ public sealed unsafe partial class LuaEnv
         int mt = LuaApi.GetTop(l);
         // One look-up table for __index: closures for methods and events, function numbers for getters.
         PushFunctions(l, members.InstanceMethods);
-        foreach (var (name, id) in members.InstanceGetters)
+        bool methodsOnly = HasOnlyMethods(members);
+        if (methodsOnly) LuaApi.PushValue(l, -1);
+        else
         {
-            if (members.InstanceMethods.ContainsKey(name)) continue;
-            LuaApi.PushInteger(l, id);
-            LuaApi.RawSetField(l, -2, name);
+            foreach (var (name, id) in members.InstanceGetters)
+            {
+                if (members.InstanceMethods.ContainsKey(name)) continue;
+                LuaApi.PushInteger(l, id);
+                LuaApi.RawSetField(l, -2, name);
+            }
         }
         PushIds(l, members.InstanceSetters);
         LuaApi.PushString(l, binding.Name);
@@ -264,6 +269,9 @@ public sealed unsafe partial class LuaEnv
         PushIdOrNil(l, members.IndexSetter);
         LuaApi.PushAccessors(l);
         LuaApi.RawSetField(l, mt, "__newindex");
+        // Nothing to read but methods: the table itself is __index, so a look-up is a table hit in the VM
+        // rather than a native call; a missing name gives nil either way.
+        if (methodsOnly) LuaApi.Pop(l, 1);
         LuaApi.RawSetField(l, mt, "__index");
         if (!binding.IsValue)
         {
@@ -291,6 +299,10 @@ public sealed unsafe partial class LuaEnv
         m_metatableRefs[binding.Id] = r;
         m_metatablePtrs[binding.Id] = ptr;
     }
+
+    /// <summary>No readable property, field or indexer (a getter hidden by a method of the same name does not count).</summary>
+    static bool HasOnlyMethods(MemberSet members) =>
+        members.IndexGetter < 0 && members.InstanceGetters.Keys.All(members.InstanceMethods.ContainsKey);
 
     void Grow(int id)
     {

@@ -18,13 +18,14 @@ public static class Program
         };
     }
 
-    /// <summary>A script disposes its own environment from inside host calls: directly, and from a script callback.</summary>
+    /// <summary>A script disposes its own environment from inside host calls: directly, from a script callback, and from an instance method.</summary>
     static int DisposeDuringCall()
     {
         foreach (var script in new[]
         {
             "C.Close(); return C.Twice(21)",
             "C.CallBack(function() C.Close() end); return C.Twice(21)",
+            "return CS.Kiln.Lua.Tests.Binding.Tally():CloseAndTwice(21)",
         })
         {
             var env = new LuaEnv();

@@ -26,6 +26,7 @@ public static unsafe class LuaBindingBenchmark
         ("managed function on the raw API", "local f = raw", "f(i)"),
         ("managed through the error trampoline", "local f = guarded", "f(i)"),
         ("registered method obj:Add(1)", "local o = CS.Selvaro.Bench.Scripting.BenchTarget()", "o:Add(1)"),
+        ("registered method, a type without properties", "local o = CS.Selvaro.Bench.Scripting.BenchCounter()", "o:Add(1)"),
         ("property get", "local o = CS.Selvaro.Bench.Scripting.BenchTarget(); local v", "v = o.Value"),
         ("property set", "local o = CS.Selvaro.Bench.Scripting.BenchTarget()", "o.Value = i"),
         ("vector constructor Vector3(1,2,3)", "local V = CS.KilnEngine.Vector3", "V(1, 2, 3)"),
@@ -40,6 +41,7 @@ public static unsafe class LuaBindingBenchmark
     static readonly Dictionary<string, (double OfLimit, double OfPeer)> s_goals = new()
     {
         ["registered method obj:Add(1)"] = (0.35, 15),
+        ["registered method, a type without properties"] = (0.35, 15),
         ["property get"] = (0.33, 0),
         ["property set"] = (0.33, 0),
         ["vector constructor Vector3(1,2,3)"] = (0.25, 25),
@@ -49,6 +51,7 @@ public static unsafe class LuaBindingBenchmark
     {
         LuaValueTypes.Register<Vector3>();
         LuaTypeRegistry.Register(typeof(BenchTarget));
+        LuaTypeRegistry.Register(typeof(BenchCounter));
         using var env = new LuaEnv();
         var calls = Prepare(env);
         var ours = s_cases.ToDictionary(c => c.Name, _ => new List<double>());

@@ -34,6 +34,9 @@ public sealed class LifetimeTests
             "returned 42, disposed True",
             "later call: Failed to call the script environment: it was disposed.",
             "later callback: Failed to call the script environment: it was disposed.",
+            "returned 42, disposed True",
+            "later call: Failed to call the script environment: it was disposed.",
+            "later callback: no error",
         ], output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 

@@ -1,0 +1,6 @@
+namespace Kiln.Lua.Tests.Binding;
+
+public class Gauge
+{
+    public int Level { get; set; } = 1;
+}
