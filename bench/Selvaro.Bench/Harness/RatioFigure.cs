@@ -12,6 +12,10 @@ public sealed record RatioFigure(
 
     public bool Met => !HasGoal || (AtMost ? Median <= Goal : Median >= Goal);
 
-    /// <summary>How far the figure stands from its goal: at most 1 when met, whichever way the goal points.</summary>
-    public double Attainment(double value) => AtMost ? value / Goal : Goal / value;
+    /// <summary>
+    /// How far the figure stands from its goal: at most 1 when met, whichever way the goal points. A goal of none at
+    /// all ("at most 0 bytes") gives 0 when met and infinity when not.
+    /// </summary>
+    public double Attainment(double value) =>
+        AtMost && Goal == 0 ? (value <= 0 ? 0 : double.PositiveInfinity) : AtMost ? value / Goal : Goal / value;
 }

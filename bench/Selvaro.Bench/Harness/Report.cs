@@ -68,15 +68,18 @@ public static class Report
     static void Overview(List<BenchResult> latest, string path)
     {
         var goals = latest.SelectMany(run => run.Ratios.Where(r => r.HasGoal).Select(r => (Run: run.Name, Ratio: r))).ToList();
+        // a figure off the scale (a missed goal of zero) is drawn at its edge, so one such figure cannot stretch the axis
+        double edge = Math.Max(2, goals.Select(g => g.Ratio.Attainment(g.Ratio.Median)).Where(double.IsFinite).DefaultIfEmpty(1).Max() * 1.1);
+        double Shown(double v) => double.IsFinite(v) ? Math.Min(v, edge) : double.IsNaN(v) ? 0 : edge;
         var plot = new Plot();
         var labels = new List<string>();
         for (int i = 0; i < goals.Count; i++)
         {
             var (run, r) = goals[i];
             double y = goals.Count - 1 - i;
-            var bar = new Bar { Position = y, Value = r.Attainment(r.Median), FillColor = r.Met ? Colors.SeaGreen : Colors.IndianRed, Size = 0.7 };
+            var bar = new Bar { Position = y, Value = Shown(r.Attainment(r.Median)), FillColor = r.Met ? Colors.SeaGreen : Colors.IndianRed, Size = 0.7 };
             plot.Add.Bars(new[] { bar }).Horizontal = true;
-            double a = r.Attainment(r.Low), b = r.Attainment(r.High);
+            double a = Shown(r.Attainment(r.Low)), b = Shown(r.Attainment(r.High));
             var spread = plot.Add.Line(Math.Min(a, b), y, Math.Max(a, b), y);
             spread.Color = Colors.Black;
             spread.LineWidth = 2;
@@ -87,7 +90,7 @@ public static class Report
         goal.Color = Colors.Black;
         goal.Text = "goal";
         plot.Axes.Left.SetTicks(Enumerable.Range(0, goals.Count).Select(i => (double)(goals.Count - 1 - i)).ToArray(), labels.ToArray());
-        plot.Axes.SetLimitsX(0, Math.Max(2, goals.Select(g => g.Ratio.Attainment(g.Ratio.Median)).DefaultIfEmpty(1).Max() * 1.1));
+        plot.Axes.SetLimitsX(0, edge);
         plot.Title("Each figure over its goal (at most 1 = met; black: lowest..highest round)");
         plot.XLabel("figure / goal");
         plot.SavePng(path, 1400, 120 + 34 * Math.Max(goals.Count, 1));
@@ -126,7 +129,8 @@ public static class Report
         var plot = new Plot();
         foreach (var s in series)
         {
-            var points = s.TakeLast(HistoryRuns).ToList();
+            var points = s.TakeLast(HistoryRuns).Where(p => double.IsFinite(p.Value)).ToList();
+            if (points.Count == 0) continue;
             var line = plot.Add.Scatter(points.Select(p => p.Started.UtcDateTime.ToOADate()).ToArray(), points.Select(p => p.Value).ToArray());
             line.LegendText = s.Key;
         }
