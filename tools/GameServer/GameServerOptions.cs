@@ -24,5 +24,7 @@ public sealed record GameServerOptions
     public int ResourcePushMs { get; init; } = 3000;
 
     /// <summary>Squads in a new empire's roster (the army list).</summary>
-    public int StartSquads { get; init; } = 1500;
+    public int StartSquads { get; init; } = DEFAULT_START_SQUADS;
+
+    public const int DEFAULT_START_SQUADS = 1500;
 }

@@ -229,6 +229,9 @@ public sealed class GameWorld : IDisposable
             jobs.AddRange(m_store.Pending(false, only).Concat(m_store.Pending(true, only)).Where(j => j.Ends <= now));
         else
             while (m_due.TryPeek(out var job, out long ends) && ends <= now) jobs.Add(m_due.Dequeue());
+        if (jobs.Count == 0) return pushes;
+        // one transaction for the whole batch: a commit per job made the world's lock wait on the journal
+        using var tx = m_store.Begin();
         foreach (var queued in jobs.OrderBy(j => j.Ends).ThenBy(j => j.Id))
         {
             // The job may have been settled already (at a login); the stored row decides.
@@ -239,7 +242,6 @@ public sealed class GameWorld : IDisposable
                 // Not logged in since the server started: settled when it returns.
                 continue;
             }
-            using var tx = m_store.Begin();
             m_store.DeleteJob(job);
             e.Accrue(now);
             if (job.IsMarch) pushes.Add(Battle(e, job, now));
@@ -252,8 +254,8 @@ public sealed class GameWorld : IDisposable
                 pushes.Add(new Push(e.Id, "trained", new() { ["training"] = job.Id, ["troops"] = e.Troops, ["squads"] = (long)roster.Count }));
             }
             m_store.SaveEmpire(e);
-            tx.Commit();
         }
+        tx.Commit();
         return pushes;
     }
 

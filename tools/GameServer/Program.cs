@@ -11,13 +11,14 @@ public static class Program
         var db = new Option<FileInfo>("--db") { Description = "SQLite database of the empires (created when missing).", DefaultValueFactory = _ => new FileInfo("build/gameserver/empires.db") };
         var trainMs = new Option<int>("--train-ms") { Description = "Training time per unit in ms.", DefaultValueFactory = _ => 200 };
         var marchMs = new Option<int>("--march-ms") { Description = "Time of a march in ms.", DefaultValueFactory = _ => 4000 };
-        var root = new RootCommand("Selvaro's sample game server: sproto over TCP on 127.0.0.1, empires in SQLite.") { port, schema, db, trainMs, marchMs };
+        var startSquads = new Option<int>("--start-squads") { Description = "Squads in a new empire's army roster.", DefaultValueFactory = _ => GameServerOptions.DEFAULT_START_SQUADS };
+        var root = new RootCommand("Selvaro's sample game server: sproto over TCP on 127.0.0.1, empires in SQLite.") { port, schema, db, trainMs, marchMs, startSquads };
         root.SetAction(async (parsed, cancel) =>
         {
             var options = new GameServerOptions
             {
                 Port = parsed.GetValue(port), SchemaPath = parsed.GetValue(schema)!.FullName, DatabasePath = parsed.GetValue(db)!.FullName,
-                TrainMsPerUnit = parsed.GetValue(trainMs), MarchMs = parsed.GetValue(marchMs),
+                TrainMsPerUnit = parsed.GetValue(trainMs), MarchMs = parsed.GetValue(marchMs), StartSquads = parsed.GetValue(startSquads),
             };
             await using var server = GameServerHost.Start(options);
             Console.WriteLine(server.StartupLine);

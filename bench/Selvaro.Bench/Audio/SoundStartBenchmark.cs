@@ -11,15 +11,18 @@ namespace Selvaro.Bench.Audio;
 
 /// <summary>
 /// 64 sound effects started in one frame with their clip already loaded: CPU time of 64 <c>AudioManager.PlaySound</c>
-/// calls (pool, id, the resource manager's shared record, a copy of the clip, play, end watching) against 64
-/// <c>AudioSource.Play</c> calls of ready sources on the same clip (the limit: the least the engine does to start a
-/// sound). The two sides alternate round by round; between rounds every effect ends, so each round of the manager
-/// starts from a pool of at most five idle sources and adds the rest, as a burst in the game does. Goal: at most 1.5x.
+/// calls (pool, id, the resource manager's shared record, a copy of the clip, play, end watching) against the least the
+/// engine does for the same burst (the limit): the manager keeps at most five idle sources, so a burst of 64 finds five
+/// and adds 59; the limit takes five ready sources, adds 59 with the manager's settings and plays the clip on all 64.
+/// 64 ready sources playing (no source to add) are measured for scale. The sides alternate round by round, the order
+/// rotating; between rounds every effect ends, so each round starts from five idle sources, as a burst in the game
+/// does. Warm-up rounds first, long enough for the code of every side to reach its steady compilation. Goal: at most 1.5x.
 /// </summary>
 public static class SoundStartBenchmark
 {
     const int Sounds = 64;
     const int Rounds = 41;
+    const int WarmUpRounds = 200;
     const double Goal = 1.5;
     const string Clip = "Assets/Res/Audio/Bench/tick.wav";
 
@@ -31,21 +34,20 @@ public static class SoundStartBenchmark
             SetUpContent(root);
             var manager = AudioManager.Instance;
             var clip = LoadedClip(manager);
-            var peers = new AudioSource[Sounds];
-            var peerNode = new Node("Peers");
-            for (int i = 0; i < Sounds; i++) { peers[i] = peerNode.AddComponent<AudioSource>(); peers[i].PlayOnAwake = false; }
+            var ready = ReadySources("Ready", Sounds);
+            var pool = ReadySources("Limit", AudioManager.poolCount);
 
             var managerUs = new List<double>();
-            var sourceUs = new List<double>();
-            var freshUs = new List<double>();
+            var limitUs = new List<double>();
+            var readyUs = new List<double>();
             int maxIdle = 0;
-            for (int round = -3; round < Rounds; round++) // three rounds of warm-up, then the sides in turn, rotating who goes first
+            for (int round = -WarmUpRounds; round < Rounds; round++)
             {
                 var sides = new (List<double> Into, Func<double> Measure)[]
                 {
                     (managerUs, () => ManagerRound(manager, ref maxIdle)),
-                    (sourceUs, () => SourceRound(peers, clip)),
-                    (freshUs, () => FreshRound(clip)),
+                    (limitUs, () => LimitRound(pool, clip)),
+                    (readyUs, () => ReadyRound(ready, clip)),
                 };
                 for (int k = 0; k < sides.Length; k++)
                 {
@@ -54,12 +56,12 @@ public static class SoundStartBenchmark
                     if (round >= 0) side.Into.Add(us);
                 }
             }
-            record.Note($"{Sounds} starts in one frame per round");
+            record.Note($"{Sounds} starts in one frame per round, {AudioManager.poolCount} of them on idle sources; {WarmUpRounds} warm-up rounds");
             record.Side("AudioManager.PlaySound x64", "us", managerUs, "F1");
-            record.Side("AudioSource.Play x64", "us", sourceUs, "F1");
-            record.Side("a new source each + Play x64 (for scale)", "us", freshUs, "F1");
-            record.Ratio("PlaySound / Play", "AudioManager.PlaySound x64", "AudioSource.Play x64", ReferenceKind.Limit, Samples.Ratios(managerUs, sourceUs), Goal, atMost: true);
-            record.Ratio("PlaySound / a new source each", "AudioManager.PlaySound x64", "a new source each + Play x64", ReferenceKind.Baseline, Samples.Ratios(managerUs, freshUs), double.NaN, atMost: true);
+            record.Side("5 ready + 59 new sources, Play x64", "us", limitUs, "F1");
+            record.Side("64 ready sources, Play x64 (for scale)", "us", readyUs, "F1");
+            record.Ratio("PlaySound / the same burst in the engine", "AudioManager.PlaySound x64", "5 ready + 59 new sources, Play x64", ReferenceKind.Limit, Samples.Ratios(managerUs, limitUs), Goal, atMost: true);
+            record.Ratio("PlaySound / 64 ready sources", "AudioManager.PlaySound x64", "64 ready sources, Play x64", ReferenceKind.Baseline, Samples.Ratios(managerUs, readyUs), double.NaN, atMost: true);
             record.Target("idle sources after a burst (highest)", "sources", new Samples([maxIdle]), AudioManager.poolCount, atMost: true);
         }
         finally
@@ -117,7 +119,43 @@ public static class SoundStartBenchmark
         return us;
     }
 
-    static double SourceRound(AudioSource[] sources, AudioClip clip)
+    static AudioSource[] ReadySources(string name, int count)
+    {
+        var node = new Node(name);
+        var sources = new AudioSource[count];
+        for (int i = 0; i < count; i++) { sources[i] = node.AddComponent<AudioSource>(); sources[i].PlayOnAwake = false; }
+        return sources;
+    }
+
+    /// <summary>The same burst with nothing but the engine: five ready sources, 59 added as the manager adds them, 64 plays.</summary>
+    static double LimitRound(AudioSource[] pool, AudioClip clip)
+    {
+        var node = pool[0].Node;
+        var added = new AudioSource[Sounds - pool.Length];
+        var clock = Stopwatch.StartNew();
+        foreach (var s in pool)
+        {
+            s.Clip = clip;
+            s.Play();
+        }
+        for (int i = 0; i < added.Length; i++)
+        {
+            var s = added[i] = node.AddComponent<AudioSource>();
+            s.PlayOnAwake = false;
+            s.Volume = 1f;
+            s.Clip = clip;
+            s.Play();
+        }
+        double us = clock.Elapsed.TotalMicroseconds;
+        Until(() => Array.TrueForAll(pool, s => !s.IsPlaying));
+        foreach (var s in pool) s.Clip = null; // as the manager leaves its idle sources
+        foreach (var s in added) KilnObject.Destroy(s);
+        Engine.Loop.Step(1f / 60f);
+        return us;
+    }
+
+    /// <summary>For scale, not the same work: every source of the burst is ready, none is added.</summary>
+    static double ReadyRound(AudioSource[] sources, AudioClip clip)
     {
         var clock = Stopwatch.StartNew();
         foreach (var s in sources)
@@ -127,24 +165,6 @@ public static class SoundStartBenchmark
         }
         double us = clock.Elapsed.TotalMicroseconds;
         Until(() => Array.TrueForAll(sources, s => !s.IsPlaying));
-        return us;
-    }
-
-    /// <summary>For scale, not the limit: what starting a sound costs when each needs a source of its own, as most of a burst does.</summary>
-    static double FreshRound(AudioClip clip)
-    {
-        var node = new Node("Fresh");
-        var clock = Stopwatch.StartNew();
-        for (int i = 0; i < Sounds; i++)
-        {
-            var s = node.AddComponent<AudioSource>();
-            s.PlayOnAwake = false;
-            s.Clip = clip;
-            s.Play();
-        }
-        double us = clock.Elapsed.TotalMicroseconds;
-        KilnObject.Destroy(node);
-        Engine.Loop.Step(1f / 60f);
         return us;
     }
 

@@ -1,4 +1,6 @@
+using System.Buffers.Binary;
 using System.Diagnostics;
+using System.IO.Compression;
 using System.IO.Hashing;
 using System.Security.Cryptography;
 using System.Text;
@@ -12,9 +14,11 @@ namespace Selvaro.Bench.Content;
 
 /// <summary>
 /// (1) 1,000 small assets through the queued path (<c>LuaAPI_ALoadSync</c> to callback, frames counted), cold (the
-/// bundle opens) and warm (the bundle is open); (2) reading the bytes of the same assets from a warm bundle against
-/// reading the same bytes from one packed file (one open file, one positioned read per asset into a new array).
-/// The bundle is held in memory and can beat the file reads, so these are a baseline. Rounds alternate the sides.
+/// bundle opens) and warm (the bundle is open); (2) reading the bytes of the same assets from a warm bundle against the
+/// limit: the same work with nothing but the codec, each asset's stored (deflated) bytes, as the bundle holds them,
+/// inflated from one array in memory into a new array. For scale, the same bytes read unpacked from one packed file
+/// (one open file, one positioned read per asset): a baseline that skips the inflating a bundle of texts needs.
+/// Rounds alternate the sides.
 /// </summary>
 public static class ContentBenchmark
 {
@@ -46,10 +50,12 @@ public static class ContentBenchmark
             record.Side("queued load, warm bundle", "us/load", warm.Select(w => w.UsPerLoad), "F1");
             record.Side("frames per 1,000 warm queued loads", "frames", warm.Select(w => (double)w.Frames), "F0");
 
-            var (fromBundle, fromFile) = ReadThroughput(bundlePath, packed, assets);
+            var (fromBundle, inflated, fromFile) = ReadThroughput(bundlePath, bundleBytes, packed, assets);
             record.Side("bundle reads", "MB/s", fromBundle, "F0");
-            record.Side("packed file reads", "MB/s", fromFile, "F0");
-            record.Ratio("bundle / packed file throughput", "bundle reads", "packed file reads", ReferenceKind.Baseline, Samples.Ratios(fromBundle, fromFile), Goal, atMost: false);
+            record.Side("stored bytes inflated from memory", "MB/s", inflated, "F0");
+            record.Side("packed file reads, not deflated (for scale)", "MB/s", fromFile, "F0");
+            record.Ratio("bundle / inflating the stored bytes", "bundle reads", "stored bytes inflated from memory", ReferenceKind.Limit, Samples.Ratios(fromBundle, inflated), Goal, atMost: false);
+            record.Ratio("bundle / packed file throughput", "bundle reads", "packed file reads, not deflated", ReferenceKind.Baseline, Samples.Ratios(fromBundle, fromFile), double.NaN, atMost: false);
         }
         finally
         {
@@ -113,16 +119,25 @@ public static class ContentBenchmark
         return (clock.Elapsed.TotalMicroseconds / assets.Count, frames);
     }
 
-    /// <summary>MB/s per round of reading every asset's bytes from the open bundle and from the open packed file.</summary>
-    static (List<double> Bundle, List<double> File) ReadThroughput(string bundlePath, string packed, List<KeyValuePair<string, byte[]>> assets)
+    /// <summary>
+    /// MB/s per round of reading every asset's bytes from the open bundle, of inflating the same stored bytes from
+    /// memory, and of reading the unpacked bytes from the open packed file.
+    /// </summary>
+    static (List<double> Bundle, List<double> Inflated, List<double> File) ReadThroughput(string bundlePath, byte[] bundleBytes, string packed, List<KeyValuePair<string, byte[]>> assets)
     {
         double total = assets.Sum(a => (long)a.Value.Length) / 1048576.0;
+        var stored = StoredEntries(bundleBytes);
+        var limit = assets.Select(a => (stored[a.Key], a.Value.Length)).ToArray();
         var bundle = ContentBundle.Open(bundlePath);
         using SafeFileHandle file = File.OpenHandle(packed);
         try
         {
+            foreach (var (k, bytes) in assets)
+                if (!bundle.ReadBytes(k).AsSpan().SequenceEqual(bytes) || !Inflate(bundleBytes, stored[k], bytes.Length).AsSpan().SequenceEqual(bytes))
+                    throw new InvalidOperationException($"Failed to measure: the sides do not read the same bytes for '{k}'.");
             long sink = 0;
             double Bundle() => total / Interleaved.Seconds(() => { foreach (var (k, _) in assets) sink += bundle.ReadBytes(k).Length; });
+            double Inflated() => total / Interleaved.Seconds(() => { foreach (var (at, length) in limit) sink += Inflate(bundleBytes, at, length).Length; });
             double Packed() => total / Interleaved.Seconds(() =>
             {
                 long at = 0;
@@ -133,10 +148,35 @@ public static class ContentBenchmark
                     at += bytes.Length;
                 }
             });
-            var sides = Interleaved.Run(Rounds, warmUp: 2, Bundle, Packed);
+            var sides = Interleaved.Run(Rounds, warmUp: 2, Bundle, Inflated, Packed);
             GC.KeepAlive(sink);
-            return (sides[0], sides[1]);
+            return (sides[0], sides[1], sides[2]);
         }
         finally { bundle.Unload(true); }
+    }
+
+    static byte[] Inflate(byte[] archive, (int Offset, int Length) stored, int size)
+    {
+        var bytes = new byte[size];
+        using var inflater = new DeflateStream(new MemoryStream(archive, stored.Offset, stored.Length, writable: false), CompressionMode.Decompress);
+        inflater.ReadExactly(bytes);
+        return bytes;
+    }
+
+    /// <summary>Where each entry's deflated bytes lie in the archive, from its local headers (the writer puts the sizes there).</summary>
+    static Dictionary<string, (int Offset, int Length)> StoredEntries(byte[] archive)
+    {
+        var entries = new Dictionary<string, (int, int)>(StringComparer.Ordinal);
+        for (int at = 0; at + 30 <= archive.Length && BinaryPrimitives.ReadUInt32LittleEndian(archive.AsSpan(at)) == 0x04034b50;)
+        {
+            if (BinaryPrimitives.ReadUInt16LittleEndian(archive.AsSpan(at + 8)) != 8 || (BinaryPrimitives.ReadUInt16LittleEndian(archive.AsSpan(at + 6)) & 8) != 0)
+                throw new InvalidOperationException("Failed to measure: the benchmark expects deflated entries with their sizes in the local headers.");
+            int length = BinaryPrimitives.ReadInt32LittleEndian(archive.AsSpan(at + 18));
+            int nameLength = BinaryPrimitives.ReadUInt16LittleEndian(archive.AsSpan(at + 26)), extra = BinaryPrimitives.ReadUInt16LittleEndian(archive.AsSpan(at + 28));
+            int data = at + 30 + nameLength + extra;
+            entries[Encoding.UTF8.GetString(archive, at + 30, nameLength)] = (data, length);
+            at = data + length;
+        }
+        return entries;
     }
 }

@@ -1,6 +1,6 @@
 using System.Diagnostics;
+using System.Text.Json;
 using KilnEngine.Scripting;
-using Selvaro.GameServer;
 using Selvaro.Bench.Harness;
 using Selvaro.Sproto;
 
@@ -9,7 +9,8 @@ namespace Selvaro.Bench.Game;
 /// <summary>
 /// The game server under load and the script client's round trip.
 /// (1) 1,000 clients on loopback log in, then for a bounded time each sends a mixed load (army pages, world, mail,
-/// ping, training, marches) with 50-150 ms between its requests; requests per second and latency percentiles.
+/// ping, training, marches) with 50-150 ms between its requests; requests per second and latency percentiles. The
+/// server and the load (bench/GameLoad) each run in their own process with server GC, as a server is deployed.
 /// (2) The game's Lua client (its "Proto" module over "sproto.core" and LuaSocket) pinging the server, against a bare
 /// LuaSocket sending the same frame bytes to an echo server and reading them back; rounds alternate the sides.
 /// </summary>
@@ -25,9 +26,7 @@ public static class GameServerBenchmark
         return dir?.FullName ?? throw new DirectoryNotFoundException("Failed to find the repository root: no Selvaro.slnx above the benchmark.");
     }
 
-    public static void Run(BenchRecord record) => RunAsync(record).GetAwaiter().GetResult();
-
-    static async Task RunAsync(BenchRecord record)
+    public static void Run(BenchRecord record)
     {
         var limit = OpenFileLimit.Raise();
         var repo = Repo();
@@ -35,77 +34,42 @@ public static class GameServerBenchmark
         var dir = Directory.CreateTempSubdirectory("selvaro-gamebench-").FullName;
         try
         {
-            var options = new GameServerOptions { Port = 0, SchemaPath = schemaPath, DatabasePath = Path.Combine(dir, "empires.db"), StartSquads = 200 };
-            await using var host = GameServerHost.Start(options, _ => { });
-            Console.WriteLine($"gameserver: open-file limit {limit}; {CLIENTS} clients on 127.0.0.1:{host.Port}");
-            record.Target("load p99 at 1,000 clients", "ms", new Samples([await LoadAsync(host)]), P99_GOAL_MS, atMost: true);
-            record.Target("Lua client round trip / bare LuaSocket echo (median of rounds)", "x", new Samples([RoundTrip(host.Port, schemaPath, repo)]), ROUND_TRIP_GOAL, atMost: true);
+            // the open-file limit raised above is inherited by the server's and the load's processes
+            using (var server = ServerProcess.Start(schemaPath, Path.Combine(dir, "empires.db"), startSquads: 200))
+            {
+                Console.WriteLine($"gameserver: open-file limit {limit}; {CLIENTS} clients on 127.0.0.1:{server.Port} (the server in its own process)");
+                record.Target("load p99 at 1,000 clients", "ms", new Samples([Load(server.Port, schemaPath)]), P99_GOAL_MS, atMost: true);
+                record.Target("Lua client round trip / bare LuaSocket echo (median of rounds)", "x", new Samples([RoundTrip(server.Port, schemaPath, repo)]), ROUND_TRIP_GOAL, atMost: true);
+            }
         }
         finally
         {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
 
-    static (string, Dictionary<string, object?>) Pick(Random rng)
+    static double Load(int port, string schemaPath)
     {
-        int r = rng.Next(100);
-        return r switch
+        var dll = Path.Combine(AppContext.BaseDirectory, "GameLoad", "GameLoad.dll");
+        var start = new ProcessStartInfo("dotnet", [dll, port.ToString(), schemaPath, CLIENTS.ToString(), LOAD_SECONDS.ToString()])
         {
-            < 35 => ("army", new() { ["offset"] = (long)rng.Next(0, 150), ["count"] = 50L }),
-            < 50 => ("world", new()),
-            < 65 => ("mail", new() { ["offset"] = 0L, ["count"] = 20L }),
-            < 85 => ("ping", new() { ["payload"] = "load" }),
-            < 95 => ("train", new() { ["kind"] = (long)rng.Next(3), ["count"] = 1L }),
-            _ => ("march", new() { ["city"] = (long)rng.Next(9, 31), ["troops"] = 1L }),
+            RedirectStandardOutput = true, UseShellExecute = false,
         };
+        using var process = Process.Start(start) ?? throw new InvalidOperationException($"Failed to start the load '{dll}'.");
+        var output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("RESULT ", StringComparison.Ordinal));
+        if (process.ExitCode != 0 || line is null)
+            throw new InvalidOperationException($"Failed to run the load '{dll}': exit code {process.ExitCode}, output: {output.Trim()}");
+        var s = JsonSerializer.Deserialize<LoadSummary>(line["RESULT ".Length..])!;
+        bool met = s.P99 < P99_GOAL_MS;
+        Console.WriteLine($"gameserver: {CLIENTS} logins (new empires of 200 squads) in {s.LoginSeconds:F1} s");
+        Console.WriteLine($"gameserver load: {s.Requests} requests in {s.Seconds:F1} s = {s.Requests / s.Seconds:F0} requests/s ({s.Refused} refused by the rules); " +
+            $"latency p50 {s.P50:F2} ms, p90 {s.P90:F2} ms, p99 {s.P99:F2} ms, max {s.Max:F1} ms (goal: p99 under {P99_GOAL_MS} ms) {(met ? "met" : "MISSED")}");
+        return s.P99;
     }
 
-    static async Task<double> LoadAsync(GameServerHost host)
-    {
-        var clients = new GameClient[CLIENTS];
-        var login = Stopwatch.StartNew();
-        await Parallel.ForEachAsync(Enumerable.Range(0, CLIENTS), new ParallelOptions { MaxDegreeOfParallelism = 50 }, async (i, _) =>
-        {
-            var c = await GameClient.ConnectAsync(host.Port, host.Protocol);
-            var reply = await c.CallAsync("login", new() { ["name"] = "bench" + i });
-            if (reply.Error is not null) throw new InvalidOperationException($"Failed to log in client {i}: {reply.Error}.");
-            clients[i] = c;
-        });
-        Console.WriteLine($"gameserver: {CLIENTS} logins (new empires of 200 squads) in {login.Elapsed.TotalSeconds:F1} s");
-        var drains = clients.Select(c => Task.Run(async () => { await foreach (var _ in c.Pushes.Reader.ReadAllAsync()) { } })).ToList();
-
-        long refused = 0;
-        var clock = Stopwatch.StartNew();
-        var end = TimeSpan.FromSeconds(LOAD_SECONDS);
-        var perClient = await Task.WhenAll(clients.Select((c, i) => Task.Run(async () =>
-        {
-            var rng = new Random(i);
-            var times = new List<double>(200);
-            await Task.Delay(rng.Next(0, 100));
-            while (clock.Elapsed < end)
-            {
-                var (name, body) = Pick(rng);
-                long t0 = Stopwatch.GetTimestamp();
-                var reply = await c.CallAsync(name, body);
-                times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-                if (reply.Error is not null) Interlocked.Increment(ref refused);
-                await Task.Delay(rng.Next(50, 150));
-            }
-            return times;
-        })));
-        double seconds = clock.Elapsed.TotalSeconds;
-        foreach (var c in clients) await c.DisposeAsync();
-        await Task.WhenAll(drains);
-
-        var all = perClient.SelectMany(t => t).Order().ToArray();
-        double P(double q) => all[Math.Min(all.Length - 1, (int)(q * all.Length))];
-        bool met = P(0.99) < P99_GOAL_MS;
-        Console.WriteLine($"gameserver load: {all.Length} requests in {seconds:F1} s = {all.Length / seconds:F0} requests/s ({refused} refused by the rules); " +
-            $"latency p50 {P(0.5):F2} ms, p90 {P(0.9):F2} ms, p99 {P(0.99):F2} ms, max {all[^1]:F1} ms (goal: p99 under {P99_GOAL_MS} ms) {(met ? "met" : "MISSED")}");
-        return P(0.99);
-    }
+    sealed record LoadSummary(int Requests, double Seconds, long Refused, double P50, double P90, double P99, double Max, double LoginSeconds);
 
     const string CLIENT_LUA = """
         local socket = require("socket")

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Game.Camera;
 using KilnEngine;
 using KilnEngine.Desktop;
+using KilnEngine.Text;
 using KilnEngine.UI;
 using Raylib_cs;
 using Selvaro.Bench.Ui;
@@ -39,6 +40,8 @@ public static class LabelFollowBenchmark
 
             Engine.Reset();
             Log.Enabled = false;
+            // the app's text engine: the basic one draws no glyph pictures, only boxes, which the plain loop does not draw
+            TextEngine.Current = ShapingTextEngine.TryCreate(out var error) ?? throw new InvalidOperationException($"Failed to run benchmark 'labels': {error}");
             Screen.Backend = new HeadlessScreen { Width = Width, Height = Height };
             var world = BuildWorld(positions, names, Sprite.Whole(engineTexture), out var entity, out var camera);
             Engine.Loop.Step(1f / 60f);
@@ -149,6 +152,7 @@ public static class LabelFollowBenchmark
             text.FontSize = FontSize;
             text.Wrap = false;
             text.Alignment = TextAnchor.MiddleCenter;
+            text.Color = KilnEngine.Color.white; // as the plain loop draws it
             text.RaycastTarget = false;
             label.AddComponent<UIFollow>().Entity = city.Transform;
         }

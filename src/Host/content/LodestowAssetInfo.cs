@@ -11,6 +11,8 @@ namespace Common.Utils;
 public class LodestowAssetInfo
 {
     ContentHandle handler;
+    object? m_boxedHandler; // the handle as the callbacks receive it, boxed once per operation rather than per callback
+    List<Action<object?>>? m_spare; // the list served last time, reused for the callbacks that come next
     int refCount;
 
     public LodestowAssetInfo(string path, Action<object?> cb, object? refer)
@@ -54,6 +56,7 @@ public class LodestowAssetInfo
     void Start(ContentHandle handle)
     {
         handler = handle;
+        m_boxedHandler = handle;
         handle.Completed += _ => ExecuteCallback();
         ResManager.Instance.CreateReference(handle, this);
     }
@@ -62,15 +65,26 @@ public class LodestowAssetInfo
     public void ExecuteCallback()
     {
         if (!handler.IsValid() || !handler.IsDone) return;
-        var pending = new List<Action<object?>>(CallBacks);
-        CallBacks.Clear();
-        if (LoadType == LodestowAssetLoadType.LoadAssetInstantiate)
+        // The pending list is served as it stands and a fresh one takes the callbacks added meanwhile; the served
+        // list becomes the next fresh one, so that a request served at once allocates no list.
+        var pending = CallBacks;
+        CallBacks = m_spare ?? new List<Action<object?>>();
+        m_spare = null;
+        try
         {
-            foreach (var cb in pending)
-                cb(handler.Result is KilnObject original && original ? KilnObject.Instantiate(original) : null);
-            return;
+            if (LoadType == LodestowAssetLoadType.LoadAssetInstantiate)
+            {
+                foreach (var cb in pending)
+                    cb(handler.Result is KilnObject original && original ? KilnObject.Instantiate(original) : null);
+                return;
+            }
+            foreach (var cb in pending) cb(m_boxedHandler);
         }
-        foreach (var cb in pending) cb(handler);
+        finally
+        {
+            pending.Clear();
+            m_spare = pending;
+        }
     }
 
     public void IncrRefCount() => refCount++;

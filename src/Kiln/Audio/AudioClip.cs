@@ -31,8 +31,17 @@ public sealed class AudioClip : KilnObject
 
     public int Channels { get; }
 
-    /// <summary>Owned by the audio backend (its decoded sound).</summary>
-    public object? BackendHandle { get; set; }
+    /// <summary>Owned by the audio backend (its decoded sound); shared by the clip and its copies, so a sound is decoded once.</summary>
+    public object? BackendHandle
+    {
+        get => m_decoded.Handle;
+        set => m_decoded.Handle = value;
+    }
+
+    // a copy (Instantiate) shares this holder with its original: the same bytes need one decoding, not one per copy
+    sealed class DecodedHolder { public object? Handle; }
+
+    readonly DecodedHolder m_decoded = new();
 
     /// <summary>Gives (length in seconds, frequency, channels) of an encoded clip, or null when it cannot be read.</summary>
     public static Func<byte[], string, (float Length, int Frequency, int Channels)?>? LengthProbe { get; set; }

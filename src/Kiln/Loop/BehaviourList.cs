@@ -10,6 +10,7 @@ namespace KilnEngine;
 internal sealed class BehaviourList
 {
     Behaviour?[] m_items = new Behaviour?[64];
+    Behaviour?[]? m_walked; // the array a dispatch walks: when Add grows the list meanwhile, removals must reach it too
     int m_count, m_holes;
     readonly Func<Behaviour, int> m_getSlot;
     readonly Action<Behaviour, int> m_setSlot;
@@ -17,8 +18,6 @@ internal sealed class BehaviourList
     public BehaviourList(Func<Behaviour, int> getSlot, Action<Behaviour, int> setSlot) { m_getSlot = getSlot; m_setSlot = setSlot; }
 
     public int Count => m_count;
-
-    public Behaviour?[] Items => m_items;
 
     public void Add(Behaviour b)
     {
@@ -32,12 +31,22 @@ internal sealed class BehaviourList
         int slot = m_getSlot(b);
         if (slot < 0 || slot >= m_count || !ReferenceEquals(m_items[slot], b)) return;
         m_items[slot] = null;
+        if (m_walked is not null && slot < m_walked.Length) m_walked[slot] = null;
         m_setSlot(b, -1);
         m_holes++;
     }
 
+    /// <summary>Starts a dispatch: the items to walk up to <see cref="Count"/>, with no holes left from before.</summary>
+    public Behaviour?[] BeginWalk()
+    {
+        Compact();
+        return m_walked = m_items;
+    }
+
+    public void EndWalk() => m_walked = null;
+
     /// <summary>Closes the holes; only between dispatches, as it moves items.</summary>
-    public void Compact()
+    void Compact()
     {
         if (m_holes == 0) return;
         int w = 0;

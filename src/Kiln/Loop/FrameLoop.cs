@@ -120,20 +120,23 @@ public sealed class FrameLoop
 
     void DispatchFrame()
     {
-        m_frame.Compact();
-        var items = m_frame.Items;
+        var items = m_frame.BeginWalk();
         int n = m_frame.Count; // behaviours enabled during dispatch wait for the next frame
         int i = 0;
-        while (i < n)
+        try
         {
-            // The guard sits outside the walk so the walk itself stays a tight loop; a throw resumes after the culprit.
-            try { DispatchFrom(items, n, ref i); }
-            catch (Exception e)
+            while (i < n)
             {
-                Log.Exception(e, items[i]);
-                i++;
+                // The guard sits outside the walk so the walk itself stays a tight loop; a throw resumes after the culprit.
+                try { DispatchFrom(items, n, ref i); }
+                catch (Exception e)
+                {
+                    Log.Exception(e, items[i]);
+                    i++;
+                }
             }
         }
+        finally { m_frame.EndWalk(); }
     }
 
     static void DispatchFrom(Behaviour?[] items, int n, ref int index)

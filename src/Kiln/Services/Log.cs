@@ -32,14 +32,15 @@ public static class Log
     /// <summary>An exception as an error entry, with its own stack trace; <paramref name="context"/> names where it happened.</summary>
     public static void Exception(Exception e, KilnObject? context = null)
     {
-        if (!Enabled) return;
+        if (!Enabled || Message is null) return;
         var text = context is null ? $"{e.GetType().Name}: {e.Message}" : $"{e.GetType().Name}: {e.Message} (in {context.Name})";
         Raise(new LogEntry(LogLevel.Error, text, e.StackTrace ?? "", DateTime.Now));
     }
 
     static void Write(LogLevel level, string format, object?[] args)
     {
-        if (!Enabled || level < MinimumLevel) return;
+        // with nobody listening, the text, the stack and the clock reading would be thrown away
+        if (!Enabled || level < MinimumLevel || Message is null) return;
         string text;
         try { text = args.Length == 0 ? format : string.Format(CultureInfo.InvariantCulture, format, args); }
         catch (FormatException) { text = format + " " + string.Join(", ", args); }

@@ -129,6 +129,17 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void Copies_of_a_clip_share_its_decoded_sound()
+    {
+        var clip = AudioClip.Load("c", Wav(0.1f), ".wav");
+        var copy = KilnObject.Instantiate(clip);
+        var decoded = new object();
+        copy.BackendHandle = decoded; // decoded on the copy's first play, before the original ever played
+        Assert.Same(decoded, clip.BackendHandle);
+        Assert.Same(decoded, KilnObject.Instantiate(clip).BackendHandle);
+    }
+
+    [Fact]
     public void Positional_sound_fades_with_distance_and_pans_to_its_side_and_point_sounds_clean_up()
     {
         var listener = new Node("ears").AddComponent<AudioListener>();

@@ -78,6 +78,39 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_behaviour_disabled_during_the_frame_update_misses_it_even_when_the_update_enabled_many_others()
+    {
+        // 100 behaviours enabled mid-update outgrow the dispatch list and move it; the one disabled after them must still be skipped.
+        var spawner = new Node("spawner").AddComponent<Spawner>();
+        var later = new Node("later").AddComponent<Recorder>();
+        later.Label = "later";
+        new Node("last").AddComponent<Recorder>().Label = "last";
+        Engine.Loop.Step(0.1f);
+        Recorder.Journal.Clear();
+        spawner.Spawn = 100;
+        spawner.Then = () => later.Enabled = false;
+        Engine.Loop.Step(0.1f);
+        Assert.DoesNotContain("later.frame", Recorder.Journal);
+        Assert.Contains("last.frame", Recorder.Journal);
+        Assert.DoesNotContain("spawned.frame", Recorder.Journal); // enabled during the update: from the next frame on
+        Engine.Loop.Step(0.1f);
+        Assert.Equal(100, Recorder.Journal.Count(j => j == "spawned.frame"));
+    }
+
+    sealed class Spawner : Behaviour
+    {
+        public int Spawn;
+        public Action? Then;
+
+        protected override void OnFrame()
+        {
+            for (; Spawn > 0; Spawn--) new Node("s").AddComponent<Recorder>().Label = "spawned";
+            Then?.Invoke();
+            Then = null;
+        }
+    }
+
+    [Fact]
     public void The_engine_null_test_covers_empty_and_destroyed_references()
     {
         Node? none = null;
