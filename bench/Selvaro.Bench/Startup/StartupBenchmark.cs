@@ -94,8 +94,8 @@ public static class StartupBenchmark
     /// </summary>
     static Func<ProcessStartInfo> AppStart(string repo, string packageDir, string dataDir, string gateway, bool paced)
     {
-        var exe = Path.Combine(repo, "src", "App", "bin", "Release", "net10.0", "Selvaro");
-        if (!File.Exists(exe)) throw new FileNotFoundException($"Failed to find the app '{exe}': build src/App in Release first.");
+        var exe = Path.Combine(repo, "build", "app", "Selvaro");
+        if (!File.Exists(exe)) throw new FileNotFoundException($"Failed to find the app '{exe}': publish it first (tools/scripts/publish-app.sh, as ./run and bench/run do).");
         return () =>
         {
             List<string> args = ["--headless", "--data-dir", dataDir, "--package-dir", packageDir, "--quit-after-line", WelcomeLine];

@@ -18,7 +18,11 @@ public class GameEntry : Behaviour
         Log.Info("KILN Current Country->{0}", DeviceInfo.GetCountry());
     }
 
-    protected override void OnFirstFrame() => StartTask(StartSequence());
+    protected override void OnFirstFrame()
+    {
+        StartupTrace.Mark("first scene's first frame");
+        StartTask(StartupTrace.Step("entry", StartSequence()));
+    }
 
     IEnumerator StartSequence()
     {

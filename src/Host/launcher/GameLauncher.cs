@@ -27,7 +27,12 @@ public partial class GameLauncher : UGlobalSingleton<GameLauncher>
     public UpdateView? updater;
     public string formatStr = "{0}/{1}MB({2}%)";
 
-    static readonly Regex s_json = new(".json");
+    // generated at build time: the launcher's first steps would otherwise pay for parsing and interpreting them
+    [GeneratedRegex(".json")]
+    private static partial Regex JsonSuffix();
+
+    [GeneratedRegex("catalog.*.json")]
+    private static partial Regex CatalogName();
 
     /// <summary>Seconds the gateway may take to answer before the next one is asked (or the game starts offline).</summary>
     public const int GATEWAY_TIMEOUT_SECONDS = 10;
@@ -47,7 +52,6 @@ public partial class GameLauncher : UGlobalSingleton<GameLauncher>
     long m_contentVersion;
     bool m_bServerUnreachable;
     bool m_bNewCatalog;
-    static readonly Regex s_catalogName = new("catalog.*.json");
 
     protected override void Init()
     {
@@ -60,7 +64,7 @@ public partial class GameLauncher : UGlobalSingleton<GameLauncher>
     public void CheckUpdate()
     {
         Reset();
-        if (string.IsNullOrEmpty(GameDefine.ASSETS_CDN_URL)) { Runner.StartTask(CheckCDN()); return; }
+        if (string.IsNullOrEmpty(GameDefine.ASSETS_CDN_URL)) { Runner.StartTask(StartupTrace.Step("gateway and local catalog", CheckCDN())); return; }
         if (!GameDefine.VersionInfo.EnableUpdate) { EnterGame(); return; }
         Runner.StartTask(LoadRuntimeData());
     }
@@ -93,8 +97,8 @@ public partial class GameLauncher : UGlobalSingleton<GameLauncher>
         if (GameDefine.IsMidVersion() || GameDefine.IsMyketVersion()) formatStr = "{0}/{1}MB";
         Log.Info("Request CDN with args: \nclientv->" + GameDefine.VersionInfo.AppVer + " \nplatform->" + GameDefine.VersionInfo.Platform
             + " \nlocale->" + GameDefine.VersionInfo.Locale + " \ncountry_id->" + country + " \nDevice->" + GameDefine.VersionInfo.Device + "\n");
-        yield return GetDownloadServerUrl(0, form);
-        yield return CheckLodestow();
+        yield return StartupTrace.Step("gateway", GetDownloadServerUrl(0, form));
+        yield return StartupTrace.Step("local catalog", CheckLodestow());
     }
 
     static Dictionary<string, string> GatewayForm(string country)
@@ -146,19 +150,24 @@ public partial class GameLauncher : UGlobalSingleton<GameLauncher>
         if (PackageAssets.Exists(GameDefine.ASSET_CATALOG_INFO)) catalogText = PackageAssets.ReadAllText(GameDefine.ASSET_CATALOG_INFO) ?? catalogText;
         else if (FileHelper.FileExists(localCatalog)) catalogText = FileHelper.SafeReadAllText(localCatalog) ?? catalogText;
         if (ContentTrust.Key is null) { InstallationDamaged.Report("the package carries no usable content trust key"); yield break; }
-        try { ResManager.Instance.GetAssetBundleMap(catalogText); }
+        try
+        {
+            using var _ = StartupTrace.Begin("local catalog map");
+            ResManager.Instance.GetAssetBundleMap(catalogText);
+        }
         catch (ContentException e) { InstallationDamaged.Report(e.Message); yield break; }
         Log.Info("Build Local AssetBundle Cache Success!");
         if (FileHelper.DirExists(GameDefine.ASSET_CACHED_PATH)) ValidateCache();
-        var init = ContentSystem.InitializeAsync();
-        yield return init;
+        var init = StartupTrace.Begin("content system start");
+        yield return ContentSystem.InitializeAsync();
+        init.Dispose();
         LodestowEx.Init();
         LodestowEx.ResetTransformFunc();
         RuntimeProperties.SetPropertyValue("Game.GameDefine.ASSETS_CDN_URL", GameDefine.ASSETS_CDN_URL);
         GameScheduler.Instance.Reset();
-        yield return new WaitUntil(() => LocalizationManager.Initialize);
+        using (StartupTrace.Begin("language table")) yield return new WaitUntil(() => LocalizationManager.Initialize);
         updater?.SetProgressText(LocalizationManager.Instance.GetValue("LC_WORD_TEXT_CHECK_UPDATE"));
-        if (GameDefine.VersionInfo.EnableUpdate) yield return LoadRuntimeData();
+        if (GameDefine.VersionInfo.EnableUpdate) yield return StartupTrace.Step("runtime settings", LoadRuntimeData());
         else EnterGame();
         yield return null;
     }
@@ -176,7 +185,7 @@ public partial class GameLauncher : UGlobalSingleton<GameLauncher>
         bool mismatch = false;
         foreach (var file in catalogs)
         {
-            var hashPath = s_json.Replace(file, ".hash");
+            var hashPath = JsonSuffix().Replace(file, ".hash");
             if (FileHelper.FileExists(hashPath) && FileHelper.SafeReadAllText(hashPath) != Md5Hex(file)) mismatch = true;
             // A catalog the trusted key no longer vouches for (tampered, or signed before a key rotation) is dropped too.
             else if (!VerifiesAgainstTrustedKey(file)) mismatch = true;
@@ -230,17 +239,19 @@ public partial class GameLauncher : UGlobalSingleton<GameLauncher>
 
     void CheckVersion(RuntimeSettings? runTimeData)
     {
-        var remote = s_catalogName.Replace(ResManager.Instance.AGetRemoteCatalogUrl(runTimeData) ?? "", "version.txt");
+        var remote = CatalogName().Replace(ResManager.Instance.AGetRemoteCatalogUrl(runTimeData) ?? "", "version.txt");
         var cached = ResManager.Instance.AGetCachedCatalogUrl(remote);
         var at = cached.IndexOf("com.kiln.lodestow", StringComparison.Ordinal);
         var relative = at >= 0 ? cached[at..] : cached;
         Log.Info("checkHandler check version url->" + remote + " path->" + relative);
+        var fetch = StartupTrace.Begin("version data");
         // Fetched with its signature and checked before it is parsed or kept; a refused file counts as not downloaded.
         Runner.StartTask(ServerVersionData.Fetch(remote, Application.PersistentDataPath + "/" + relative, (request, text) =>
         {
+            fetch.Dispose();
             Log.Info("checkHandler download result->{0}", request);
             m_bServerUnreachable = request.Result == KilnEngine.Networking.WebRequestResult.ConnectionError;
-            if (text is null) { Runner.StartTask(CheckCatalog(runTimeData)); return; }
+            if (text is null) { Runner.StartTask(StartupTrace.Step("catalog check", CheckCatalog(runTimeData))); return; }
             GameDefine.VersionInfo.TarStr = text;
             Log.Info("checkHandler server version->" + GameDefine.VersionInfo.SerVer);
             var local = DeviceInfo.GetAppVersion();
@@ -248,7 +259,7 @@ public partial class GameLauncher : UGlobalSingleton<GameLauncher>
             long server = GameDefine.GetVersionValue(GameDefine.VersionInfo.SerVer, LogRun), own = GameDefine.GetVersionValue(local, LogRun);
             Log.Info("checkHandler server->{0} local->{1}", server, own);
             if (own < server) HintView.Show("", LocalizationManager.Instance.GetValue("LC_WORD_NEW_VERSION"), OpenStore);
-            else Runner.StartTask(CheckCatalog(runTimeData));
+            else Runner.StartTask(StartupTrace.Step("catalog check", CheckCatalog(runTimeData)));
         }));
     }
 
@@ -272,7 +283,7 @@ public partial class GameLauncher : UGlobalSingleton<GameLauncher>
         yield return handle;
         Log.Info("checkHandler status->{0}", handle.Status);
         var cachePath = ResManager.Instance.AGetCachedCatalogUrl(url);
-        var hashPath = s_json.Replace(cachePath, ".hash");
+        var hashPath = JsonSuffix().Replace(cachePath, ".hash");
         if (handle.Status != OperationStatus.Succeeded)
         {
             // Servers out of reach with a complete, verified cache: play offline and check again at the next start.
@@ -340,7 +351,7 @@ public partial class GameLauncher : UGlobalSingleton<GameLauncher>
         m_contentVersion = ContentVersionOf(cachePath);
         if (!CrashLoopGuard.IsBad(m_contentVersion)) return cachePath;
         var previous = CatalogStore.PreviousOf(cachePath);
-        if (OfflineStart.CompleteCache(previous, CatalogStore.PreviousOf(s_json.Replace(cachePath, ".hash"))) is long older && !CrashLoopGuard.IsBad(older))
+        if (OfflineStart.CompleteCache(previous, CatalogStore.PreviousOf(JsonSuffix().Replace(cachePath, ".hash"))) is long older && !CrashLoopGuard.IsBad(older))
         {
             Log.Warning("Content version {0} failed to start {1} times: starting the previous content version {2} from the cache", m_contentVersion, CrashLoopGuard.FAILED_STARTS, older);
             RolledBackFrom = m_contentVersion;
@@ -396,13 +407,16 @@ public partial class GameLauncher : UGlobalSingleton<GameLauncher>
     IEnumerator UpdateCatalogs(string cachePath)
     {
         cachePath = AvoidFailingContent(cachePath);
+        var load = StartupTrace.Begin("catalog load");
         updateHandler = ResManager.Instance.UpdateCatalogs(cachePath, this);
         yield return updateHandler;
-        yield return CheckUpdateHandler();
+        load.Dispose();
+        yield return StartupTrace.Step("download size", CheckUpdateHandler());
     }
 
     void EnterGame()
     {
+        StartupTrace.Mark("scripts start");
         SS_SetEvent("end_download_resource");
         SDKManager.Instance.TrackEvent(13, DeploymentSettings.Current.Text("Adjust:ContentReadyEventToken"));
         DeviceUtil.SetEvent("finish_cdn_res_but_not_gateway");

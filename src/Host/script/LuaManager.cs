@@ -67,14 +67,16 @@ public class LuaManager : UGlobalSingleton<LuaManager>
     /// <summary>Loads the script list through the resource manager and restarts the scripts; <paramref name="update"/> gets the preload fraction.</summary>
     public void RestartLua(Action<float>? update)
     {
+        var list = StartupTrace.Begin("script list");
         ResManager.Instance.LuaAPI_ALoadSync(GameDefine.ASSET_LUA_MAP_FILES_BUILD, this, handle =>
         {
-            if (handle.Result is not TextAsset list)
+            list.Dispose();
+            if (handle.Result is not TextAsset text)
             {
                 Log.Error("preload lua file {0} failed!", GameDefine.ASSET_LUA_MAP_FILES_BUILD);
                 return;
             }
-            StartTask(RestartLua(list.Text, update));
+            StartTask(StartupTrace.Step("script preload", RestartLua(text.Text, update)));
         });
     }
 
@@ -306,6 +308,7 @@ public class LuaManager : UGlobalSingleton<LuaManager>
     void LoadMain()
     {
         if (m_pLuaEnv is null) return;
+        using var trace = StartupTrace.Begin("Main and its Awake");
         try
         {
             m_pLuaEnv.DoString("require 'Main'", Chunk);
@@ -380,6 +383,7 @@ public class LuaManager : UGlobalSingleton<LuaManager>
     IEnumerator CallInitOnce()
     {
         yield return new WaitUntil(() => bInitCompleted);
+        using var trace = StartupTrace.Begin("Main's Init");
         m_pInit?.Invoke();
     }
 

@@ -6,9 +6,9 @@ using KilnEngine.Scripting.Values;
 namespace KilnEngine.Scripting.Binding;
 
 /// <summary>
-/// Builds the invoker of one host member as a compiled expression: it checks the argument count, reads each
-/// argument straight from the Lua stack into its typed local, calls the member and pushes the results. No
-/// reflection and no boxing of numbers or registered values happen per call.
+/// Builds the invoker of one host member as an expression (compiled once it is in use, see <see cref="TieredInvoker"/>):
+/// it checks the argument count, reads each argument straight from the Lua stack into its typed local, calls the member
+/// and pushes the results. No reflection and no boxing of numbers or registered values happen per call.
 /// </summary>
 static class InvokerCompiler
 {
@@ -99,7 +99,7 @@ static class InvokerCompiler
             results++;
         }
         body.Add(Expression.Constant(results));
-        return Expression.Lambda<LuaCallback>(Expression.Block(locals, body), Env, L).Compile();
+        return TieredInvoker.Create(Expression.Lambda<LuaCallback>(Expression.Block(locals, body), Env, L));
     }
 
     /// <summary>A struct of a constructor-less call such as <c>Vector3()</c>: the default value.</summary>
@@ -110,7 +110,7 @@ static class InvokerCompiler
                 Expression.Constant(member), Expression.Constant(false)),
             Push(valueType, Expression.Default(valueType)),
             Expression.Constant(1));
-        return Expression.Lambda<LuaCallback>(body, Env, L).Compile();
+        return TieredInvoker.Create(Expression.Lambda<LuaCallback>(body, Env, L));
     }
 
     /// <summary>A property or field read; instance members take the object at 1.</summary>
@@ -126,7 +126,7 @@ static class InvokerCompiler
             : Expression.MakeMemberAccess(target, member);
         body.Add(Push(type, read));
         body.Add(Expression.Constant(1));
-        return Expression.Lambda<LuaCallback>(Expression.Block(body), Env, L).Compile();
+        return TieredInvoker.Create(Expression.Lambda<LuaCallback>(Expression.Block(body), Env, L));
     }
 
     /// <summary>A property or field write: (object, key, value) as __newindex has them for instance members, (value) for static ones.</summary>
@@ -152,7 +152,7 @@ static class InvokerCompiler
         body.Add(Expression.Assign(Expression.MakeMemberAccess(target, member), ReadArg(type, isStatic ? 1 : 3, name, "value")));
         if (!isStatic && declaring.IsValueType) body.Add(StoreSelf(declaring, (ParameterExpression)target!));
         body.Add(Expression.Constant(0));
-        return Expression.Lambda<LuaCallback>(Expression.Block(locals, body), Env, L).Compile();
+        return TieredInvoker.Create(Expression.Lambda<LuaCallback>(Expression.Block(locals, body), Env, L));
     }
 
     static Expression ReadSelf(Type declaring, string member) => declaring.IsValueType

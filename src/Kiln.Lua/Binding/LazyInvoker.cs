@@ -26,6 +26,7 @@ sealed class LazyInvoker
             {
                 m_compiled = m_build();
                 LuaFunctionTable.Replace(Id, m_compiled);
+                TieredInvoker.WhenCompiled(m_compiled, compiled => LuaFunctionTable.Replace(Id, compiled));
             }
             return m_compiled;
         }

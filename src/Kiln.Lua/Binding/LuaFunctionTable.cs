@@ -33,8 +33,12 @@ static unsafe class LuaFunctionTable
         }
     }
 
-    /// <summary>Swaps in the compiled form of a lazily built function.</summary>
-    public static void Replace(int id, LuaCallback callback) => Volatile.Write(ref s_functions[id], callback);
+    /// <summary>Swaps in the built or compiled form of a lazily built function (from any thread).</summary>
+    public static void Replace(int id, LuaCallback callback)
+    {
+        // under the gate: a table growing meanwhile would copy the old entry over the new one
+        lock (s_gate) Volatile.Write(ref s_functions[id], callback);
+    }
 
     public static void Push(IntPtr l, int id) => LuaApi.PushFunction(l, id);
 

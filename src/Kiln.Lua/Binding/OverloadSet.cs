@@ -15,7 +15,25 @@ sealed class OverloadSet
     readonly string m_member;
     readonly bool m_isStatic;
 
-    sealed record Candidate(int Min, int Max, Type?[] Args, LuaCallback Invoke, string Signature);
+    /// <summary>One overload; its invoker is compiled the first time it is chosen, so the overloads a script never calls cost nothing.</summary>
+    sealed class Candidate(int min, int max, Type?[] args, Func<LuaCallback> build, string signature)
+    {
+        LuaCallback? m_invoke;
+
+        public int Min => min;
+        public int Max => max;
+        public Type?[] Args => args;
+        public string Signature => signature;
+
+        public int Invoke(LuaEnv env, IntPtr l) => (m_invoke ?? Build())(env, l);
+
+        LuaCallback Build()
+        {
+            var invoke = m_invoke = build();
+            TieredInvoker.WhenCompiled(invoke, compiled => m_invoke = compiled);
+            return invoke;
+        }
+    }
 
     public OverloadSet(IEnumerable<MethodBase> methods, string member, int firstArg, bool ignoreExtra = false)
     {
@@ -27,17 +45,17 @@ sealed class OverloadSet
             .OrderBy(c => c.Args.Length)
             .ToArray();
         Callback = Resolve;
-        m_onlyByCount = new LuaCallback?[8];
+        m_onlyByCount = new Candidate?[8];
         for (int top = 0; top < m_onlyByCount.Length; top++)
         {
             var fitting = m_candidates.Where(c => top >= c.Min && top <= c.Max).ToList();
-            if (fitting.Count == 1) m_onlyByCount[top] = fitting[0].Invoke;
+            if (fitting.Count == 1) m_onlyByCount[top] = fitting[0];
         }
     }
 
     // Per argument count, the one candidate that takes that many, when only one does: it is called
     // straight away and checks its own arguments.
-    readonly LuaCallback?[] m_onlyByCount;
+    readonly Candidate?[] m_onlyByCount;
 
     static Candidate Describe(MethodBase m, string member, int firstArg, bool ignoreExtra)
     {
@@ -50,7 +68,7 @@ sealed class OverloadSet
         int required = firstArg - 1 + ps.Count(p => !p.IsOptional) - (hasParams ? 1 : 0);
         int max = hasParams || ignoreExtra ? int.MaxValue : firstArg - 1 + ps.Length;
         var signature = "(" + string.Join(", ", ps.Select(p => TypeBinding.ScriptName(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType))) + ")";
-        return new Candidate(required, max, args.ToArray(), InvokerCompiler.Call(m, member, firstArg, ignoreExtra), signature);
+        return new Candidate(required, max, args.ToArray(), () => InvokerCompiler.Call(m, member, firstArg, ignoreExtra), signature);
     }
 
     public LuaCallback Callback { get; }
@@ -58,7 +76,7 @@ sealed class OverloadSet
     int Resolve(LuaEnv env, IntPtr l)
     {
         int top = LuaApi.GetTop(l);
-        if ((uint)top < (uint)m_onlyByCount.Length && m_onlyByCount[top] is { } only) return only(env, l);
+        if ((uint)top < (uint)m_onlyByCount.Length && m_onlyByCount[top] is { } only) return only.Invoke(env, l);
         Candidate? best = null;
         int bestCost = int.MaxValue;
         foreach (var c in m_candidates)

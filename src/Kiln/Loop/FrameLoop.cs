@@ -5,7 +5,8 @@ namespace KilnEngine;
 /// <summary>
 /// The engine's only loop. One <see cref="Step"/> is one frame, in this order:
 /// <list type="number">
-/// <item>work posted from other threads (<see cref="MainThread.Post"/>), e.g. finished web requests;</item>
+/// <item>work posted from other threads (<see cref="MainThread.Post"/>), e.g. finished web requests (a paced loop also
+/// runs it as it comes while it waits for the frame, see <see cref="Idle"/>);</item>
 /// <item>the clock advances and input is read for the frame;</item>
 /// <item><c>OnFirstFrame</c> of behaviours enabled since the last frame;</item>
 /// <item><c>OnFrame</c> of every live behaviour, in the order they were enabled;</item>
@@ -211,10 +212,26 @@ public sealed class FrameLoop
             if (targetFps > 0)
             {
                 var wait = TimeSpan.FromSeconds((double)ran / targetFps) - clock.Elapsed;
-                if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+                if (wait > TimeSpan.Zero) Idle(wait);
             }
         }
         return ran;
+    }
+
+    /// <summary>
+    /// Waits <paramref name="wait"/> for the next frame, running the work other threads post meanwhile as it comes
+    /// (a finished request, a read file), so that a chain of such steps (a request ends, its continuation starts
+    /// the next read, that one ends) advances within one frame's wait instead of one step per frame. The wait
+    /// belongs to the next frame: what that work destroys goes at that frame's end, and a quit it asks for comes
+    /// after that frame, as if the work had run at the frame's start.
+    /// </summary>
+    public void Idle(TimeSpan wait)
+    {
+        if (HasQuit) return;
+        long deadline = Stopwatch.GetTimestamp() + (long)(wait.TotalSeconds * Stopwatch.Frequency);
+        m_inFrame = true;
+        try { MainThread.PumpUntil(deadline); }
+        finally { m_inFrame = false; }
     }
 
     /// <summary>
