@@ -97,13 +97,16 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     internal EventHandlerTable EventHandlers { get; } = new();
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal static LuaEnv FromState(IntPtr l)
     {
         var index = LuaApi.GetExtraSpace(l);
         var envs = s_envs;
-        return (ulong)index < (ulong)envs.Length && envs[index] is { } env
-            ? env : throw new InvalidOperationException("Failed to find the environment of a Lua state: it was closed.");
+        return (ulong)index < (ulong)envs.Length && envs[index] is { } env ? env : throw Closed();
     }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static InvalidOperationException Closed() => new("Failed to find the environment of a Lua state: it was closed.");
 
     void Initialise()
     {

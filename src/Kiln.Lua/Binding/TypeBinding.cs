@@ -76,6 +76,7 @@ sealed class TypeBinding
 
     public static TypeBinding For(Type type) => s_byType.TryGetValue(type, out var b) ? b : Create(type);
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static TypeBinding? ById(int id) => (uint)id < (uint)Volatile.Read(ref s_count) ? s_byId[id] : null;
 
     static TypeBinding Create(Type type)

@@ -24,6 +24,8 @@ public sealed class AbuseTests : IDisposable
     [InlineData("local f = C.Twice; debug.setupvalue(f, 1, 1e9); return f(1)", "")]
     [InlineData("local c = C(1); debug.setmetatable(io.stdout, debug.getmetatable(c)); return io.stdout.Value", "")]
     [InlineData("return C.Same(setmetatable({}, debug.getmetatable(C(1))))", "Counter expected, got table")]
+    [InlineData("local t = CS.Kiln.Lua.Tests.Binding.Tally(); debug.setmetatable(io.stdout, debug.getmetatable(t)); return io.stdout:Add(1)", "is an instance member")]
+    [InlineData("local t = CS.Kiln.Lua.Tests.Binding.Tally(); debug.getmetatable(t).__index.Add = nil; return t:Add(1)", "attempt to call a nil value")]
     [InlineData("return getmetatable(C(1))", "")]
     public void Misuse_through_the_debug_library_fails_safely(string chunk, string message)
     {
