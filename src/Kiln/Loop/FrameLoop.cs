@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics;
 
 namespace KilnEngine;
@@ -87,7 +88,7 @@ public sealed class FrameLoop
             DispatchFrame();
             TweenRunner.Step(FrameClock.DeltaTime, FrameClock.UnscaledDeltaTime);
             StepTasks();
-            foreach (var b in m_late.ToArray()) if (b.Live) Lifecycle.Guard(b, static x => x.InvokeLateFrame());
+            DispatchLateFrame();
             long updated = profile ? Stopwatch.GetTimestamp() : 0;
             Raise(LateFrame);
             long laidOut = profile ? Stopwatch.GetTimestamp() : 0;
@@ -150,6 +151,21 @@ public sealed class FrameLoop
             if (b is not null && b.Started) b.InvokeFrame();
         }
         index = span.Length;
+    }
+
+    void DispatchLateFrame()
+    {
+        int n = m_late.Count;
+        if (n == 0) return;
+        // hooks may enable and disable behaviours, so the walk goes over a copy (rented: no garbage per frame)
+        var copy = ArrayPool<Behaviour>.Shared.Rent(n);
+        m_late.CopyTo(copy);
+        try
+        {
+            for (int i = 0; i < n; i++)
+                if (copy[i].Live) Lifecycle.Guard(copy[i], static x => x.InvokeLateFrame());
+        }
+        finally { ArrayPool<Behaviour>.Shared.Return(copy, clearArray: true); }
     }
 
     void StepTasks()
@@ -257,7 +273,7 @@ public sealed class FrameLoop
     static void Raise(Action? handlers)
     {
         if (handlers is null) return;
-        foreach (Action h in handlers.GetInvocationList())
+        foreach (var h in Delegate.EnumerateInvocationList(handlers))
         {
             try { h(); }
             catch (Exception e) { Log.Exception(e); }

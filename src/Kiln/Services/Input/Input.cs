@@ -100,6 +100,7 @@ public static class Input
     static void UpdateTouches()
     {
         s_touches.Clear();
+        if (s_now.Fingers.Count == 0 && s_prev.Fingers.Count == 0) return; // no garbage from the sorts in frames without touches
         float dt = FrameClock.UnscaledDeltaTime;
         foreach (var (id, pos) in s_now.Fingers.OrderBy(f => f.Key))
         {
