@@ -380,7 +380,12 @@ public sealed unsafe partial class LuaEnv
         Call(l, 4, 2);
         LuaApi.RawSetField(l, mt, "__newindex");
         LuaApi.RawSetField(l, mt, "__index");
-        LuaFunctionTable.Push(l, members.Constructor >= 0 ? members.Constructor : s_noCtorId);
+        if (binding.NativeConstructor is var ctor && ctor != IntPtr.Zero)
+        {
+            LuaApi.GetRegistry(l, MetatableRef(binding));
+            LuaApi.PushConstructor(l, ctor);
+        }
+        else LuaFunctionTable.Push(l, members.Constructor >= 0 ? members.Constructor : s_noCtorId);
         LuaApi.RawSetField(l, mt, "__call");
         LuaApi.PushInteger(l, binding.Id);
         LuaApi.RawSetField(l, mt, "__kilnclass");

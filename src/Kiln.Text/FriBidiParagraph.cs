@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Runtime.InteropServices;
 using KilnEngine.UI;
 
 namespace KilnEngine.Text;
@@ -8,17 +10,19 @@ namespace KilnEngine.Text;
 /// </summary>
 sealed unsafe class FriBidiParagraph : BidiParagraph
 {
+    const int OnStack = 256;
+    static readonly SearchValues<char> s_asciiBrackets = SearchValues.Create("()[]{}");
     readonly uint[] m_types;
-    readonly sbyte[] m_levels;
-    readonly int[] m_pointOfUnit; // code point index of each unit
-    readonly int[] m_unitOfPoint; // first unit of each code point
+    readonly sbyte[]? m_pointLevels; // level of each code point, kept only when some differ from units (surrogate pairs)
+    readonly int[]? m_pointOfUnit; // code point index of each unit; null when each unit is one code point
+    readonly int[]? m_unitOfPoint; // first unit of each code point; null likewise
     readonly uint m_baseDirection;
 
-    FriBidiParagraph(int start, byte[] levels, int baseLevel, uint[] types, sbyte[] pointLevels, int[] pointOfUnit, int[] unitOfPoint, uint baseDirection)
+    FriBidiParagraph(int start, byte[] levels, int baseLevel, uint[] types, sbyte[]? pointLevels, int[]? pointOfUnit, int[]? unitOfPoint, uint baseDirection)
         : base(start, levels, baseLevel)
     {
         m_types = types;
-        m_levels = pointLevels;
+        m_pointLevels = pointLevels;
         m_pointOfUnit = pointOfUnit;
         m_unitOfPoint = unitOfPoint;
         m_baseDirection = baseDirection;
@@ -27,27 +31,38 @@ sealed unsafe class FriBidiParagraph : BidiParagraph
     public static BidiParagraph Analyze(string text, int start, int length, TextDirection direction)
     {
         // most labels hold no right-to-left letter at all: they are one left-to-right run without asking FriBidi
-        if (direction is TextDirection.LeftToRight or TextDirection.FirstStrongOrLeftToRight && !MayReadRightToLeft(text.AsSpan(start, length)))
-            return new LeftToRight(start, new byte[length]);
-        var pointOfUnit = new int[length];
-        var cps = new uint[length];
-        var unitOfPoint = new int[length];
+        var span = text.AsSpan(start, length);
+        if (direction is TextDirection.LeftToRight or TextDirection.FirstStrongOrLeftToRight && !MayReadRightToLeft(span))
+            return new OneLevel(start, new byte[length], 0);
+        // and a label of Arabic or Hebrew words alone is one right-to-left run
+        if (direction is not TextDirection.LeftToRight && IsRightToLeftWordsOnly(span))
+        {
+            var ones = new byte[length];
+            ones.AsSpan().Fill(1);
+            return new OneLevel(start, ones, 1);
+        }
+        bool pairs = span.ContainsAnyInRange('\uD800', '\uDFFF');
+        int[]? pointOfUnit = pairs ? new int[length] : null, unitOfPoint = pairs ? new int[length] : null;
+        Span<uint> cps = length <= OnStack ? stackalloc uint[length] : new uint[length];
         int n = 0;
         for (int i = 0; i < length; i++)
         {
             int at = start + i;
-            pointOfUnit[i] = n;
-            unitOfPoint[n] = i;
-            if (char.IsHighSurrogate(text[at]) && i + 1 < length && char.IsLowSurrogate(text[at + 1]))
+            if (pairs)
             {
-                cps[n++] = (uint)char.ConvertToUtf32(text[at], text[at + 1]);
-                pointOfUnit[++i] = n - 1;
-                continue;
+                pointOfUnit![i] = n;
+                unitOfPoint![n] = i;
+                if (char.IsHighSurrogate(text[at]) && i + 1 < length && char.IsLowSurrogate(text[at + 1]))
+                {
+                    cps[n++] = (uint)char.ConvertToUtf32(text[at], text[at + 1]);
+                    pointOfUnit[++i] = n - 1;
+                    continue;
+                }
             }
             cps[n++] = text[at];
         }
         var types = new uint[n];
-        var brackets = new uint[n];
+        Span<uint> brackets = n <= OnStack ? stackalloc uint[n] : new uint[n];
         var pointLevels = new sbyte[n];
         uint baseDirection = direction switch
         {
@@ -61,7 +76,8 @@ sealed unsafe class FriBidiParagraph : BidiParagraph
             fixed (uint* c = cps) fixed (uint* t = types) fixed (uint* b = brackets) fixed (sbyte* l = pointLevels)
             {
                 FriBidi.GetBidiTypes(c, n, t);
-                FriBidi.GetBracketTypes(c, n, t, b);
+                // every paired bracket but the ASCII ones lies at U+0F3A or above; without any, none is paired
+                if (span.IndexOfAny(s_asciiBrackets) >= 0 || span.ContainsAnyInRange('\u0F3A', '\uFFFF')) FriBidi.GetBracketTypes(c, n, t, b);
                 if (FriBidi.GetParEmbeddingLevels(t, b, n, &baseDirection, l) == 0)
                     throw new InvalidOperationException($"Failed to resolve the text direction of '{text.Substring(start, length)}': fribidi refused it.");
             }
@@ -70,14 +86,20 @@ sealed unsafe class FriBidiParagraph : BidiParagraph
         else if (baseDirection == FriBidi.ParWeakLtr) baseDirection = FriBidi.ParLtr;
         int baseLevel = (baseDirection & 1) == 1 ? 1 : 0;
         var levels = new byte[length];
-        for (int i = 0; i < length; i++) levels[i] = (byte)pointLevels[pointOfUnit[i]];
-        return new FriBidiParagraph(start, levels, baseLevel, types, pointLevels, pointOfUnit, unitOfPoint[..n], baseDirection);
+        for (int i = 0; i < length; i++) levels[i] = (byte)pointLevels[pairs ? pointOfUnit![i] : i];
+        return pairs
+            ? new FriBidiParagraph(start, levels, baseLevel, types, pointLevels, pointOfUnit, unitOfPoint![..n], baseDirection)
+            : new FriBidiParagraph(start, levels, baseLevel, types, null, null, null, baseDirection);
     }
+
+    int PointOfUnit(int unit) => m_pointOfUnit is null ? unit : m_pointOfUnit[unit];
+
+    int LevelOfPoint(int point) => m_pointLevels is null ? Levels[point] : m_pointLevels[point];
 
     bool IsUniform(int first, int count)
     {
         for (int i = first; i < first + count; i++)
-            if (m_levels[i] != BaseLevel) return false;
+            if (LevelOfPoint(i) != BaseLevel) return false;
         return true;
     }
 
@@ -94,11 +116,31 @@ sealed unsafe class FriBidiParagraph : BidiParagraph
         return false;
     }
 
-    sealed class LeftToRight(int start, byte[] levels) : BidiParagraph(start, levels, 0)
+    /// <summary>
+    /// True when the text has an Arabic or Hebrew letter and otherwise only such letters, Arabic marks, spaces and
+    /// zero-width non-joiners: every unit then resolves to level 1 whatever the paragraph's requested direction
+    /// (the marks take their letter's, the spaces and non-joiners sit between right-to-left letters or at an end).
+    /// </summary>
+    static bool IsRightToLeftWordsOnly(ReadOnlySpan<char> text)
+    {
+        bool letter = false;
+        foreach (var c in text)
+        {
+            if (c is >= '\u05D0' and <= '\u05EA' or >= '\u05EF' and <= '\u05F2' or >= '\u0620' and <= '\u064A' or '\u066E' or '\u066F'
+                or >= '\u0671' and <= '\u06D3' or '\u06D5' or '\u06EE' or '\u06EF' or >= '\u06FA' and <= '\u06FC' or '\u06FF')
+                letter = true;
+            else if (c is not (' ' or '\u200C' or >= '\u064B' and <= '\u065F' or '\u0670'))
+                return false;
+        }
+        return letter;
+    }
+
+    /// <summary>A paragraph whose units all sit at its own level: shown in order, or reversed whole.</summary>
+    sealed class OneLevel(int start, byte[] levels, int level) : BidiParagraph(start, levels, level)
     {
         public override void ReorderLine(int lineStart, int lineEnd, Span<int> visual, Span<byte> lineLevels)
         {
-            for (int i = 0; i < lineEnd - lineStart; i++) { visual[i] = lineStart + i; lineLevels[i] = 0; }
+            for (int i = 0; i < lineEnd - lineStart; i++) { visual[i] = RightToLeft ? lineEnd - 1 - i : lineStart + i; lineLevels[i] = (byte)BaseLevel; }
         }
     }
 
@@ -106,7 +148,7 @@ sealed unsafe class FriBidiParagraph : BidiParagraph
     {
         int n = lineEnd - lineStart;
         if (n <= 0) return;
-        int first = m_pointOfUnit[lineStart - Start], last = m_pointOfUnit[lineEnd - 1 - Start];
+        int first = PointOfUnit(lineStart - Start), last = PointOfUnit(lineEnd - 1 - Start);
         int count = last - first + 1;
         if (IsUniform(first, count))
         {
@@ -114,9 +156,12 @@ sealed unsafe class FriBidiParagraph : BidiParagraph
             for (int i = 0; i < n; i++) { visual[i] = RightToLeft ? lineEnd - 1 - i : lineStart + i; lineLevels[i] = (byte)BaseLevel; }
             return;
         }
-        var levels = (sbyte[])m_levels.Clone();
-        var map = new int[m_levels.Length];
-        for (int i = 0; i < map.Length; i++) map[i] = i;
+        int points = m_types.Length;
+        Span<sbyte> levels = points <= OnStack ? stackalloc sbyte[points] : new sbyte[points];
+        Span<int> map = points <= OnStack ? stackalloc int[points] : new int[points];
+        if (m_pointLevels is null) MemoryMarshal.Cast<byte, sbyte>(Levels.AsSpan(0, points)).CopyTo(levels);
+        else m_pointLevels.CopyTo(levels);
+        for (int i = 0; i < points; i++) map[i] = i;
         fixed (uint* t = m_types) fixed (sbyte* l = levels) fixed (int* m = map)
         {
             if (FriBidi.ReorderLine(0, t, count, first, m_baseDirection, l, null, m) == 0)
@@ -126,10 +171,15 @@ sealed unsafe class FriBidiParagraph : BidiParagraph
         for (int v = first; v < first + count; v++)
         {
             int point = map[v];
+            if (m_unitOfPoint is null)
+            {
+                visual[k++] = Start + point;
+                continue;
+            }
             int unit = m_unitOfPoint[point];
             visual[k++] = Start + unit;
-            if (unit + 1 < m_pointOfUnit.Length && m_pointOfUnit[unit + 1] == point) visual[k++] = Start + unit + 1;
+            if (unit + 1 < m_pointOfUnit!.Length && m_pointOfUnit[unit + 1] == point) visual[k++] = Start + unit + 1;
         }
-        for (int i = 0; i < n; i++) lineLevels[i] = (byte)levels[m_pointOfUnit[lineStart - Start + i]];
+        for (int i = 0; i < n; i++) lineLevels[i] = (byte)levels[PointOfUnit(lineStart - Start + i)];
     }
 }

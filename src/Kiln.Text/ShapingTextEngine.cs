@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using HarfBuzzSharp;
 using KilnEngine.UI;
 using HbBuffer = HarfBuzzSharp.Buffer;
@@ -58,12 +59,7 @@ public sealed class ShapingTextEngine : ITextEngine, IDisposable
         }
     }
 
-    public bool Covers(FontFace face, int codepoint)
-    {
-        var shaped = (ShapedFace)face.Handle!;
-        if (shaped.Coverage.TryGetValue(codepoint, out var hit)) return hit;
-        return shaped.Coverage[codepoint] = shaped.Font.TryGetGlyph(codepoint, out var glyph) && glyph != 0;
-    }
+    public bool Covers(FontFace face, int codepoint) => ((ShapedFace)face.Handle!).Covers(codepoint);
 
     public BidiParagraph AnalyzeBidi(string text, int start, int length, TextDirection direction) =>
         FriBidiParagraph.Analyze(text, start, length, direction);
@@ -86,9 +82,12 @@ public sealed class ShapingTextEngine : ITextEngine, IDisposable
         var infos = buffer.GetGlyphInfoSpan();
         var positions = buffer.GetGlyphPositionSpan();
         float em = face.UnitsPerEm;
-        for (int i = 0; i < infos.Length; i++)
-            output.Add(new ShapedGlyph((int)infos[i].Codepoint, (int)infos[i].Cluster,
-                positions[i].XAdvance / em, positions[i].XOffset / em, positions[i].YOffset / em));
+        int at = output.Count;
+        CollectionsMarshal.SetCount(output, at + infos.Length);
+        var glyphs = CollectionsMarshal.AsSpan(output).Slice(at, infos.Length);
+        for (int i = 0; i < glyphs.Length; i++)
+            glyphs[i] = new ShapedGlyph((int)infos[i].Codepoint, (int)infos[i].Cluster,
+                positions[i].XAdvance / em, positions[i].XOffset / em, positions[i].YOffset / em);
     }
 
     static readonly BasicTextEngine s_boxes = new();

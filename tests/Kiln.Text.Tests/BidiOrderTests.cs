@@ -8,6 +8,9 @@ public class BidiOrderTests
     // screen, and which characters stay together in a left-to-right run inside right-to-left text.
     [Theory]
     [InlineData("سلام دنیا", "<سلام دنیا")]
+    // Persian words alone, with a non-joiner, a mark and spaces at both ends: one right-to-left run
+    [InlineData(" می\u200Cشود بِسم ", "<می\u200Cشود بِسم")]
+    [InlineData("שלום עולם", "<שלום עולם")]
     // a size with its unit stays one left-to-right run at the left end of the line
     [InlineData("حجم دانلود: 2.09MB", ">2.09MB|<حجم دانلود:")]
     // number then unit apart: reading from the right, the number comes first, then the unit at the far left
@@ -33,6 +36,8 @@ public class BidiOrderTests
     [Theory]
     [InlineData("Hello, world.", TextDirection.FirstStrongOrRightToLeft, false)]
     [InlineData("سلام", TextDirection.FirstStrongOrLeftToRight, true)]
+    [InlineData("سلام دنیا", TextDirection.RightToLeft, true)]
+    [InlineData("سلام دنیا", TextDirection.LeftToRight, false)]
     [InlineData("100%", TextDirection.FirstStrongOrRightToLeft, true)]
     [InlineData("100%", TextDirection.FirstStrongOrLeftToRight, false)]
     [InlineData("\u200Fabc", TextDirection.FirstStrongOrLeftToRight, true)]

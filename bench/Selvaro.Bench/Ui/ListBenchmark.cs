@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Common.Utils;
 using KilnEngine;
 using KilnEngine.Scripting;
+using KilnEngine.Text;
 using KilnEngine.UI;
 
 namespace Selvaro.Bench.Ui;
@@ -9,8 +10,9 @@ namespace Selvaro.Bench.Ui;
 /// <summary>
 /// The virtualised list, headless, over 100,000 rows of two templates and varying heights:
 /// (a) a fling through all the rows: CPU time per frame (loop step and draw list) against a static panel of the same
-///     rows (the limit; rounds interleaved), and the live item objects at every frame against the rows that overlap
-///     the viewport plus the four edge neighbours;
+///     rows (the limit; rounds interleaved; before each block the panel takes copies of the rows the list shows then),
+///     and the live item objects at every frame against the rows that overlap the viewport plus the four edge
+///     neighbours;
 /// (b) <c>ScrollTo(99999)</c> at once on a fresh list against laying out 100,000 rectangles in a plain loop that
 ///     calls the same size function (the limit; rounds interleaved);
 /// (c) managed bytes allocated per frame by the list's own scrolling once warm, with C# callbacks (goal 0) and with
@@ -29,13 +31,15 @@ public static class ListBenchmark
 
     static readonly Func<int, Vector2> s_size = i => new Vector2(ViewWidth, Height(i));
 
+    static ShapingTextEngine? s_text;
+
     public static void Run(Harness.BenchRecord record)
     {
         Log.Enabled = false;
         try
         {
             // its parts print their own figures and spreads; the record keeps which of them met their goals
-            var parts = new[] { ("fling", Fling()), ("jump", Jump()), ("allocations", Allocations()) };
+            var parts = new[] { ("fling", Fling(record)), ("jump", Jump()), ("allocations", Allocations()) };
             record.Note("parts that missed their goals: " + string.Join(", ", parts.Where(p => !p.Item2).Select(p => p.Item1).DefaultIfEmpty("none")));
             record.Target("parts missing their goals (fling, jump, allocations)", "parts", new Harness.Samples([parts.Count(p => !p.Item2)]), 0, atMost: true);
         }
@@ -54,11 +58,17 @@ public static class ListBenchmark
         public required Node Panel;
         public readonly UiDrawList Draw = new();
         public readonly Dictionary<Node, Text> Titles = new();
+        public RectTransform? PanelContent;
+        public readonly List<Node> Copies = new();
+        /// <summary>Draw commands and frames of each side, to show that both draw alike.</summary>
+        public long ListCommands, ListFrames, PanelCommands, PanelFrames;
     }
 
     static Bench Build()
     {
         Engine.Reset();
+        // the app's text engine, so that rows coming into view are shaped as in the game, whichever benchmark ran before
+        TextEngine.Current = s_text ??= ShapingTextEngine.TryCreate(out var error) ?? throw new InvalidOperationException($"Failed to run benchmark 'lists': {error}");
         Screen.Backend = new HeadlessScreen { Width = 1280, Height = 720 };
         var canvas = new Node("Canvas", typeof(RectTransform));
         canvas.AddComponent<Canvas>();
@@ -115,15 +125,29 @@ public static class ListBenchmark
         return row;
     }
 
-    /// <summary>The static panel holds copies of the rows the list shows now, at the same places, with the same texts.</summary>
-    static void FillPanel(Bench bench)
+    /// <summary>
+    /// Makes the static panel show what the list shows now: copies of its live rows at the same places with the same
+    /// texts, so that each block of panel frames draws the rows of the list frames just before it (five-digit
+    /// titles in the middle of the list, partly hidden rows at its edges) and not the first rows of the list.
+    /// </summary>
+    static void MirrorList(Bench bench)
     {
-        var panelContent = Rect("Content", bench.Panel.Transform, new Vector2(0, 1), ViewWidth, ViewHeight);
-        foreach (var item in bench.List.Content!.Children.Select(c => c.Node).Where(n => n.ActiveSelf && bench.Titles.ContainsKey(n)).ToList())
+        bench.PanelContent ??= Rect("Content", bench.Panel.Transform, new Vector2(0, 1), ViewWidth, ViewHeight).RectTransform!;
+        var content = bench.List.Content!;
+        bench.PanelContent.AnchoredPosition = content.AnchoredPosition;
+        int k = 0;
+        foreach (var child in content.Children)
         {
-            var copy = KilnObject.Instantiate(item, panelContent.Transform);
-            copy.Transform.Find("Title")!.Node.GetComponent<Text>()!.Value = TitleOf(bench, item).Value;
+            var item = child.Node;
+            if (!item.ActiveSelf || !bench.Titles.TryGetValue(item, out var title)) continue;
+            if (k == bench.Copies.Count) bench.Copies.Add(KilnObject.Instantiate(item, bench.PanelContent.Transform));
+            var copy = bench.Copies[k++];
+            copy.SetActive(true);
+            var (from, to) = (item.RectTransform!, copy.RectTransform!);
+            (to.AnchorMin, to.AnchorMax, to.Pivot, to.AnchoredPosition, to.SizeDelta) = (from.AnchorMin, from.AnchorMax, from.Pivot, from.AnchoredPosition, from.SizeDelta);
+            copy.Transform.Find("Title")!.Node.GetComponent<Text>()!.Value = title.Value;
         }
+        for (; k < bench.Copies.Count; k++) bench.Copies[k].SetActive(false);
     }
 
     static double Frame(Bench bench)
@@ -146,18 +170,18 @@ public static class ListBenchmark
     /// alternate with blocks of the static panel, so that a busy machine slows both sides alike; the figure is the
     /// median of the blocks' ratios. Then, reported without a goal, one steady pass through all 100,000 rows.
     /// </summary>
-    static bool Fling()
+    static bool Fling(Harness.BenchRecord record)
     {
         var bench = Build();
         var list = bench.List;
         list.UpdateData(false, true);
-        FillPanel(bench);
         var tops = new double[Rows + 1];
         for (int i = 0; i < Rows; i++) tops[i + 1] = tops[i] + Height(i);
 
         int worstExtra = int.MinValue;
         Func<float> fling = () => list.Velocity.y < FlingAgain ? FlingSpeed : list.Velocity.y;
         Compare(bench, tops, WarmUp / Block, fling, ref worstExtra); // warms both sides up
+        bench.ListCommands = bench.ListFrames = bench.PanelCommands = bench.PanelFrames = 0;
         var ratios = new List<double>();
         var flingTimes = new List<double>();
         var panelTimes = new List<double>();
@@ -173,7 +197,8 @@ public static class ListBenchmark
         bool met = ratio <= FlingGoal && worstExtra <= 4;
         Console.WriteLine($"lists fling: {flingTimes.Count} frames of flings at {FlingSpeed:F0} px/s over the 100,000 rows; {Median(flingTimes) * 1e6:F1} us/frame flinging, " +
             $"{Median(panelTimes) * 1e6:F1} us/frame static panel; block ratio median {ratio:F2}x (quartiles {Quantile(ratios, 0.25):F2}x..{Quantile(ratios, 0.75):F2}x; goal: at most {FlingGoal:F1}x); " +
-            $"live items at most {worstExtra:+0;-0;0} beside the overlapping rows (goal: at most +4) {(met ? "met" : "MISSED")}");
+            $"live items at most {worstExtra:+0;-0;0} beside the overlapping rows (goal: at most +4) {(met ? "met" : "MISSED")}; " +
+            $"draw commands per frame {(double)bench.ListCommands / bench.ListFrames:F1} flinging, {(double)bench.PanelCommands / bench.PanelFrames:F1} static");
 
         // the whole list in one steady pass: about eight rows enter and leave every frame
         list.ScrollTo(0);
@@ -181,10 +206,15 @@ public static class ListBenchmark
         int blocks = (int)(length / (0.9 * ViewHeight) / Block) + 1;
         float speed = (float)(length / (blocks * Block) * 60);
         int passExtra = int.MinValue;
+        bench.ListCommands = bench.ListFrames = bench.PanelCommands = bench.PanelFrames = 0;
         var (passRatios, pass, panel) = Compare(bench, tops, blocks, () => speed, ref passExtra);
+        // the blocks' ratios in the report too (the lines above print their quartiles)
+        record.Ratio("fling: list / static panel, per 50-frame block", "list flinging", "static panel", Harness.ReferenceKind.Limit, new Harness.Samples(ratios), FlingGoal, atMost: true);
+        record.Ratio("steady pass: list / static panel, per 50-frame block", "list passing", "static panel", Harness.ReferenceKind.Baseline, new Harness.Samples(passRatios), double.NaN, atMost: true);
         Console.WriteLine($"lists pass: all 100,000 rows in {pass.Count} frames at {speed:F0} px/s, to position {list.Content!.AnchoredPosition.y:F0} of {length:F0}; " +
             $"{Median(pass) * 1e6:F1} us/frame, static {Median(panel) * 1e6:F1}; block ratio median {Median(passRatios):F2}x " +
-            $"(quartiles {Quantile(passRatios, 0.25):F2}x..{Quantile(passRatios, 0.75):F2}x; baseline, no goal); live items at most {passExtra:+0;-0;0} beside the overlapping rows");
+            $"(quartiles {Quantile(passRatios, 0.25):F2}x..{Quantile(passRatios, 0.75):F2}x; baseline, no goal); live items at most {passExtra:+0;-0;0} beside the overlapping rows; " +
+            $"draw commands per frame {(double)bench.ListCommands / bench.ListFrames:F1} passing, {(double)bench.PanelCommands / bench.PanelFrames:F1} static");
         return met && passExtra <= 4;
     }
 
@@ -204,13 +234,19 @@ public static class ListBenchmark
             {
                 list.Velocity = new Vector2(0, velocity());
                 times.Add(Frame(bench));
+                (bench.ListCommands, bench.ListFrames) = (bench.ListCommands + bench.Draw.Count, bench.ListFrames + 1);
                 worstExtra = Math.Max(worstExtra, list.LiveItemCount - Overlapping(tops, list.Content!.AnchoredPosition.y));
             }
             var keep = list.Velocity;
+            MirrorList(bench);
             list.Node.SetActive(false);
             bench.Panel.SetActive(true);
             var still = new List<double>(Block);
-            for (int f = 0; f < Block; f++) still.Add(Frame(bench));
+            for (int f = 0; f < Block; f++)
+            {
+                still.Add(Frame(bench));
+                (bench.PanelCommands, bench.PanelFrames) = (bench.PanelCommands + bench.Draw.Count, bench.PanelFrames + 1);
+            }
             bench.Panel.SetActive(false);
             list.Node.SetActive(true);
             list.Velocity = keep;

@@ -77,7 +77,7 @@ static class MemberSetBuilder
 
         if (!type.IsAbstract && !type.IsInterface && !typeof(Delegate).IsAssignableFrom(type))
         {
-            var ctors = type.GetConstructors().Where(c => c.GetParameters().All(p => Usable(p.ParameterType))).ToList<MethodBase>();
+            var ctors = Constructors(type);
             if (ctors.Count > 0 || type.IsValueType)
             {
                 set.Constructor = Lazy(() => Constructor(type, ctors, binding.Name));
@@ -86,6 +86,10 @@ static class MemberSetBuilder
         }
         return set;
     }
+
+    /// <summary>The public constructors scripts can call.</summary>
+    public static List<MethodBase> Constructors(Type type) =>
+        type.GetConstructors().Where(c => c.GetParameters().All(p => Usable(p.ParameterType))).ToList<MethodBase>();
 
     static int Lazy(Func<LuaCallback> build) => new LazyInvoker(build).Id;
 

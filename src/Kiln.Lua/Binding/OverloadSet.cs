@@ -13,7 +13,7 @@ sealed class OverloadSet
 {
     readonly Candidate[] m_candidates;
     readonly string m_member;
-    readonly bool m_isStatic;
+    readonly bool m_isStatic, m_isConstructor;
 
     /// <summary>One overload; its invoker is compiled the first time it is chosen, so the overloads a script never calls cost nothing.</summary>
     sealed class Candidate(int min, int max, Type?[] args, Func<LuaCallback> build, string signature)
@@ -40,6 +40,7 @@ sealed class OverloadSet
         m_member = member;
         var list = methods.ToList();
         m_isStatic = list.All(m => m.IsStatic || m is ConstructorInfo);
+        m_isConstructor = list.All(m => m is ConstructorInfo);
         m_candidates = list
             .Select(m => Describe(m, member, firstArg, ignoreExtra))
             .OrderBy(c => c.Args.Length)
@@ -102,9 +103,11 @@ sealed class OverloadSet
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     LuaException NoOverload(LuaEnv env, IntPtr l, int top)
     {
-        if (m_isStatic && top > 0 && env.IsClassTable(l, 1))
+        // A constructor always has its class table first (the call is its __call): that is no misplaced ':'.
+        if (m_isStatic && !m_isConstructor && top > 0 && env.IsClassTable(l, 1))
             return new LuaException($"'{m_member}' is static: call it with '.', not ':'");
-        var got = string.Join(", ", Enumerable.Range(1, top).Select(i => LuaMarshal.Describe(l, i)));
+        int first = m_isConstructor ? 2 : 1;
+        var got = string.Join(", ", Enumerable.Range(first, Math.Max(0, top - first + 1)).Select(i => LuaMarshal.Describe(l, i)));
         var candidates = string.Join(", ", m_candidates.Select(c => c.Signature));
         return new LuaException($"invalid arguments to '{m_member}': no overload takes ({got}); candidates: {candidates}");
     }

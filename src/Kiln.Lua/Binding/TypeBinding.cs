@@ -37,6 +37,30 @@ sealed class TypeBinding
 
     public int ValueSize { get; set; }
 
+    IntPtr m_nativeConstructor;
+    bool m_nativeConstructorBuilt;
+
+    /// <summary>
+    /// For registered value types, the description of the C constructor (see <see cref="Binding.NativeConstructor"/>),
+    /// built on first use; zero when the type has none.
+    /// </summary>
+    public IntPtr NativeConstructor
+    {
+        get
+        {
+            if (Volatile.Read(ref m_nativeConstructorBuilt)) return m_nativeConstructor;
+            lock (this)
+            {
+                if (!m_nativeConstructorBuilt)
+                {
+                    if (IsValue && Members.Constructor >= 0) m_nativeConstructor = Binding.NativeConstructor.Build(this, Members.Constructor);
+                    Volatile.Write(ref m_nativeConstructorBuilt, true);
+                }
+                return m_nativeConstructor;
+            }
+        }
+    }
+
     public bool IsValue => PushBoxed is not null;
 
     public MemberSet Members

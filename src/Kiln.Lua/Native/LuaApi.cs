@@ -52,9 +52,9 @@ public static unsafe class LuaApi
     static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, ulong> s_rawlen = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, ulong>)L("lua_rawlen");
 
     // May allocate (and so run finalizers) or call into Lua.
-    static readonly delegate* unmanaged[Cdecl]<IntPtr> s_newstate = (delegate* unmanaged[Cdecl]<IntPtr>)L("luaL_newstate");
+    static readonly delegate* unmanaged[Cdecl]<IntPtr> s_newstate = (delegate* unmanaged[Cdecl]<IntPtr>)LuaNativeLibrary.Symbol(LuaNativeLibrary.Trampoline, "kiln_new_state");
     static readonly delegate* unmanaged[Cdecl]<IntPtr, void> s_openlibs = (delegate* unmanaged[Cdecl]<IntPtr, void>)L("luaL_openlibs");
-    static readonly delegate* unmanaged[Cdecl]<IntPtr, void> s_close = (delegate* unmanaged[Cdecl]<IntPtr, void>)L("lua_close");
+    static readonly delegate* unmanaged[Cdecl]<IntPtr, void> s_close = (delegate* unmanaged[Cdecl]<IntPtr, void>)LuaNativeLibrary.Symbol(LuaNativeLibrary.Trampoline, "kiln_close_state");
     static readonly delegate* unmanaged[Cdecl]<IntPtr, int, UIntPtr*, byte*> s_tolstring = (delegate* unmanaged[Cdecl]<IntPtr, int, UIntPtr*, byte*>)L("lua_tolstring");
     static readonly delegate* unmanaged[Cdecl]<IntPtr, byte*, UIntPtr, byte*> s_pushlstring = (delegate* unmanaged[Cdecl]<IntPtr, byte*, UIntPtr, byte*>)L("lua_pushlstring");
     static readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, void> s_pushcclosure = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, void>)L("lua_pushcclosure");
@@ -78,6 +78,10 @@ public static unsafe class LuaApi
     static readonly delegate* unmanaged[Cdecl]<IntPtr, void> s_pushAccessors = (delegate* unmanaged[Cdecl]<IntPtr, void>)LuaNativeLibrary.Symbol(LuaNativeLibrary.Trampoline, "kiln_push_accessors");
     static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr*, int, IntPtr> s_checkUserdata = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr*, int, IntPtr>)LuaNativeLibrary.Symbol(LuaNativeLibrary.Trampoline, "kiln_check_userdata");
     static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int, IntPtr> s_newUserdata = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, IntPtr>)LuaNativeLibrary.Symbol(LuaNativeLibrary.Trampoline, "kiln_new_userdata");
+    static readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void> s_pushConstructor = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void>)LuaNativeLibrary.Symbol(LuaNativeLibrary.Trampoline, "kiln_push_constructor");
+    static readonly delegate* unmanaged[Cdecl]<int*, int*, int> s_constructorLayout = (delegate* unmanaged[Cdecl]<int*, int*, int>)LuaNativeLibrary.Symbol(LuaNativeLibrary.Trampoline, "kiln_ctor_layout");
+    static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<long> s_poolBytes = (delegate* unmanaged[Cdecl, SuppressGCTransition]<long>)LuaNativeLibrary.Symbol(LuaNativeLibrary.Trampoline, "kiln_pool_bytes");
+    static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, IntPtr*, IntPtr> s_getallocf = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, IntPtr*, IntPtr>)L("lua_getallocf");
     static readonly delegate* unmanaged[Cdecl]<IntPtr, int> s_probeLayout = (delegate* unmanaged[Cdecl]<IntPtr, int>)LuaNativeLibrary.Symbol(LuaNativeLibrary.Trampoline, "kiln_probe_layout");
 
     [MethodImpl(MethodImplOptions.NoInlining)] public static int GetTop(IntPtr l) => s_gettop(l);
@@ -108,8 +112,10 @@ public static unsafe class LuaApi
     [MethodImpl(MethodImplOptions.NoInlining)] public static long RawLen(IntPtr l, int idx) => (long)s_rawlen(l, idx);
     public static bool CheckStack(IntPtr l, int n) => s_checkstack(l, n) != 0;
 
+    /// <summary>A new state on the trampoline's pooled small-block allocator; close it with <see cref="Close"/> only.</summary>
     public static IntPtr NewState() => s_newstate();
     public static void OpenLibs(IntPtr l) => s_openlibs(l);
+    /// <summary>Closes a state made by <see cref="NewState"/> and frees its allocator's memory.</summary>
     public static void Close(IntPtr l) => s_close(l);
     public static byte* ToLString(IntPtr l, int idx, out int length)
     {
@@ -147,6 +153,30 @@ public static unsafe class LuaApi
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static IntPtr NewTypedUserdata(IntPtr l, int size, int type, int metatable) => s_newUserdata(l, size, type, metatable);
     [MethodImpl(MethodImplOptions.NoInlining)] public static void PushFunction(IntPtr l, int id) => s_pushFunction(l, id);
+
+    /// <summary>Replaces the value type's metatable on top by its C constructor over the description at <paramref name="ctor"/>.</summary>
+    public static void PushConstructor(IntPtr l, IntPtr ctor) => s_pushConstructor(l, ctor);
+
+    /// <summary>Bytes that the allocators of all open states hold in their block pools.</summary>
+    internal static long PooledBytes() => s_poolBytes();
+
+    /// <summary>The state's allocator function and its argument.</summary>
+    internal static IntPtr GetAllocator(IntPtr l, out IntPtr ud)
+    {
+        IntPtr u;
+        var f = s_getallocf(l, &u);
+        ud = u;
+        return f;
+    }
+
+    /// <summary>The trampoline's layout of constructor descriptions: a field's size (returned), where fields start, argument slots.</summary>
+    public static int ConstructorLayout(out int fieldsAt, out int argSlots)
+    {
+        int f, a;
+        int size = s_constructorLayout(&f, &a);
+        (fieldsAt, argSlots) = (f, a);
+        return size;
+    }
 
     static readonly byte[] s_textMode = "t\0"u8.ToArray();
 

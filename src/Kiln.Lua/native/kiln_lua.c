@@ -2,14 +2,29 @@
    managed frames, so managed code reports failure by returning -1 with the message on the stack and
    this frame, plain C, raises it. The few Lua prototypes are declared here so no headers are needed;
    the symbols resolve against liblua5.3, which the host loads with RTLD_GLOBAL beforehand. */
+#include <float.h>
+#include <stddef.h>
+#include <stdio.h>
+#include <stdlib.h>
+#include <string.h>
+
 typedef struct lua_State lua_State;
 typedef long long lua_Integer;
 typedef int (*lua_CFunction)(lua_State *L);
+typedef void *(*lua_Alloc)(void *ud, void *ptr, size_t osize, size_t nsize);
+
+extern lua_State *lua_newstate(lua_Alloc f, void *ud);
+extern void lua_close(lua_State *L);
+extern lua_CFunction lua_atpanic(lua_State *L, lua_CFunction panicf);
+extern lua_Alloc lua_getallocf(lua_State *L, void **ud);
+extern int lua_gettop(lua_State *L);
+extern double lua_tonumberx(lua_State *L, int idx, int *isnum);
 
 extern lua_Integer lua_tointegerx(lua_State *L, int idx, int *isnum);
 extern int lua_error(lua_State *L);
 extern void lua_pushinteger(lua_State *L, lua_Integer n);
 extern void lua_pushcclosure(lua_State *L, lua_CFunction fn, int n);
+extern void lua_pushlightuserdata(lua_State *L, void *p);
 extern int lua_type(lua_State *L, int idx);
 extern void lua_pushvalue(lua_State *L, int idx);
 extern int lua_rawget(lua_State *L, int idx);
@@ -29,6 +44,7 @@ extern void luaL_where(lua_State *L, int lvl);
 extern void lua_concat(lua_State *L, int n);
 
 #define KILN_TNIL 0
+#define KILN_TLIGHTUSERDATA 2
 #define KILN_TNUMBER 3
 #define KILN_TSTRING 4
 #define KILN_TTABLE 5
@@ -217,4 +233,296 @@ int kiln_reference_increment(lua_State *L)
 {
     lua_pushinteger(L, lua_tointegerx(L, 1, 0) + 1);
     return 1;
+}
+
+/* Constructors of registered value types, in C: the host describes, per argument count, which argument (or
+   constant) goes to which field of the value; numbers are read as the managed invokers read them. Anything
+   outside that (another argument count, a value that does not convert, a type the description does not cover)
+   goes to the managed constructor unchanged, which then gives the same result or raises the same error. */
+enum { KILN_FLOAT = 1, KILN_DOUBLE = 2, KILN_INTEGER = 3 };
+
+typedef struct
+{
+    int offset;         /* in the value, after the 8-byte header */
+    int width;          /* bytes written: 1, 2, 4 or 8 */
+    int kind;           /* KILN_FLOAT, KILN_DOUBLE or KILN_INTEGER */
+    int arg;            /* the Lua argument after the class table (1..n), or 0 for the constant */
+    long long constant; /* the bits written when arg is 0 */
+    long long min, max; /* an integer argument's range */
+} kiln_field;
+
+#define KILN_CTOR_ARGS 8
+
+typedef struct
+{
+    const void *self;               /* its own address: no other userdata can pass for a description */
+    int size;                       /* userdata bytes: header and value */
+    int type;                       /* the type number in the header */
+    int fallback;                   /* host function number of the managed constructor */
+    int first[KILN_CTOR_ARGS + 1];  /* per argument count, the first field written, or -1: managed */
+    int count[KILN_CTOR_ARGS + 1];
+    int clear[KILN_CTOR_ARGS + 1];  /* whether the fields leave bytes that must be zero */
+    kiln_field fields[];
+} kiln_ctor;
+
+/* The layout the host writes descriptions in: the size of a field (returned), where the fields start and how
+   many argument counts there are slots for (0..KILN_CTOR_ARGS). */
+int kiln_ctor_layout(int *fields, int *slots)
+{
+    *fields = (int)offsetof(kiln_ctor, fields);
+    *slots = KILN_CTOR_ARGS + 1;
+    return (int)sizeof(kiln_field);
+}
+
+static void kiln_put(unsigned char *at, int width, long long bits)
+{
+    /* little-endian: the low bytes */
+    switch (width)
+    {
+    case 1: { unsigned char b = (unsigned char)bits; memcpy(at, &b, 1); break; }
+    case 2: { unsigned short b = (unsigned short)bits; memcpy(at, &b, 2); break; }
+    case 4: { unsigned int b = (unsigned int)bits; memcpy(at, &b, 4); break; }
+    default: memcpy(at, &bits, 8); break;
+    }
+}
+
+/* Writes the value made from the n arguments into the userdata's memory; 0 when an argument does not convert. */
+static int kiln_fill(lua_State *L, const kiln_ctor *c, int n, unsigned char *ud)
+{
+    ((int *)ud)[0] = c->type;
+    ((int *)ud)[1] = 0;
+    unsigned char *value = ud + 8;
+    if (c->clear[n])
+        memset(value, 0, (size_t)(c->size - 8));
+    const kiln_field *f = c->fields + c->first[n], *end = f + c->count[n];
+    for (; f < end; f++)
+    {
+        unsigned char *at = value + f->offset;
+        int isnum;
+        if (f->arg == 0)
+            kiln_put(at, f->width, f->constant);
+        else if (f->kind == KILN_FLOAT)
+        {
+            double d = lua_tonumberx(L, f->arg + 1, &isnum);
+            if (!isnum || !(d >= -FLT_MAX && d <= FLT_MAX)) /* out of range, infinite or NaN: the managed rules */
+                return 0;
+            float x = (float)d;
+            memcpy(at, &x, 4);
+        }
+        else if (f->kind == KILN_DOUBLE)
+        {
+            double d = lua_tonumberx(L, f->arg + 1, &isnum);
+            if (!isnum)
+                return 0;
+            memcpy(at, &d, 8);
+        }
+        else
+        {
+            lua_Integer i = lua_tointegerx(L, f->arg + 1, &isnum);
+            if (!isnum || i < f->min || i > f->max)
+                return 0;
+            kiln_put(at, f->width, i);
+        }
+    }
+    return 1;
+}
+
+/* __call of a value type's class table. Upvalues: the type's metatable and its description (light userdata;
+   any userdata is at least the 40 bytes of Lua's header, so reading `self` of a substituted one is safe). */
+static int kiln_construct(lua_State *L)
+{
+    const kiln_ctor *c = (const kiln_ctor *)lua_touserdata(L, KILN_UPVALUE(2));
+    if (!c || c->self != c || lua_type(L, KILN_UPVALUE(1)) != KILN_TTABLE)
+        return kiln_corrupted(L);
+    int n = lua_gettop(L) - 1;
+    if (n >= 0 && n <= KILN_CTOR_ARGS && c->first[n] >= 0)
+    {
+        if (kiln_fill(L, c, n, (unsigned char *)lua_newuserdata(L, (unsigned long)c->size)))
+        {
+            lua_pushvalue(L, KILN_UPVALUE(1));
+            lua_setmetatable(L, -2);
+            return 1;
+        }
+        lua_settop(L, n + 1); /* the managed constructor sees the arguments alone */
+    }
+    int r = g_dispatch(L, c->fallback);
+    if (r < 0)
+        return kiln_raise(L, r);
+    return r;
+}
+
+/* Replaces the metatable on top of the stack by a constructor closure over it and `ctor` (which must outlive
+   the state). */
+void kiln_push_constructor(lua_State *L, const kiln_ctor *ctor)
+{
+    lua_pushlightuserdata(L, (void *)ctor);
+    lua_pushcclosure(L, kiln_construct, 2);
+}
+
+/* The state's allocator: blocks up to KILN_POOL_MAX bytes come from size classes of 16 bytes carved from
+   64 KiB chunks, with a free list per class; larger blocks go to malloc. Lua passes every block's size back
+   (osize), so a block's class follows from its size and needs no header. All chunks go when the state closes. */
+#define KILN_POOL_STEP 16
+#define KILN_POOL_CLASSES 32
+#define KILN_POOL_MAX (KILN_POOL_STEP * KILN_POOL_CLASSES)
+#define KILN_POOL_CHUNK (64 * 1024)
+#define KILN_POOL_ADOPTED 16
+#define KILN_CLASS(size) (((size) - 1) / KILN_POOL_STEP)
+
+typedef struct kiln_chunk
+{
+    struct kiln_chunk *next;
+    void *align; /* keeps the blocks after it 16-byte aligned */
+} kiln_chunk;
+
+typedef struct
+{
+    void *free[KILN_POOL_CLASSES];
+    kiln_chunk *chunks;
+    char *bump, *end;
+    /* malloc blocks that a shrink turned into small ones when no small block could be had (a shrink may not
+       fail): they live in the free lists from then on and are freed with the chunks. */
+    void *adopted[KILN_POOL_ADOPTED];
+    int nadopted;
+} kiln_pool;
+
+/* Bytes all pools hold in chunks, for the checks that a closed state gives its memory back. */
+static long long g_pool_bytes;
+
+long long kiln_pool_bytes(void) { return __atomic_load_n(&g_pool_bytes, __ATOMIC_RELAXED); }
+
+static void *kiln_pool_take(kiln_pool *p, size_t cls)
+{
+    void *b = p->free[cls];
+    if (b)
+    {
+        p->free[cls] = *(void **)b;
+        return b;
+    }
+    size_t size = (cls + 1) * KILN_POOL_STEP;
+    if ((size_t)(p->end - p->bump) < size)
+    {
+        kiln_chunk *c = (kiln_chunk *)malloc(KILN_POOL_CHUNK);
+        if (!c)
+            return 0;
+        __atomic_add_fetch(&g_pool_bytes, KILN_POOL_CHUNK, __ATOMIC_RELAXED);
+        c->next = p->chunks;
+        p->chunks = c;
+        p->bump = (char *)(c + 1);
+        p->end = (char *)c + KILN_POOL_CHUNK;
+    }
+    b = p->bump;
+    p->bump += size;
+    return b;
+}
+
+static void kiln_pool_give(kiln_pool *p, void *b, size_t cls)
+{
+    *(void **)b = p->free[cls];
+    p->free[cls] = b;
+}
+
+static void *kiln_pool_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
+{
+    kiln_pool *p = (kiln_pool *)ud;
+    if (!ptr)
+        osize = 0; /* then it only says what kind of object is made */
+    if (nsize == 0)
+    {
+        if (ptr)
+        {
+            if (osize <= KILN_POOL_MAX)
+                kiln_pool_give(p, ptr, KILN_CLASS(osize));
+            else
+                free(ptr);
+        }
+        return 0;
+    }
+    if (osize > KILN_POOL_MAX && nsize > KILN_POOL_MAX)
+    {
+        void *b = realloc(ptr, nsize);
+        return b ? b : nsize < osize ? ptr : 0; /* a failed shrink keeps the larger block */
+    }
+    if (nsize > KILN_POOL_MAX)
+    {
+        void *b = malloc(nsize);
+        if (b && ptr)
+        {
+            memcpy(b, ptr, osize);
+            kiln_pool_give(p, ptr, KILN_CLASS(osize));
+        }
+        return b;
+    }
+    if (ptr && osize <= KILN_POOL_MAX && KILN_CLASS(osize) == KILN_CLASS(nsize))
+        return ptr;
+    void *b = kiln_pool_take(p, KILN_CLASS(nsize));
+    if (!b)
+    {
+        if (!ptr || nsize > osize)
+            return 0;
+        /* A shrink may not fail: the block stays where it is, larger than its new size needs. */
+        if (osize <= KILN_POOL_MAX)
+            return ptr;
+        if (p->nadopted == KILN_POOL_ADOPTED)
+            return 0;
+        p->adopted[p->nadopted++] = ptr;
+        return ptr;
+    }
+    if (ptr)
+    {
+        memcpy(b, ptr, osize < nsize ? osize : nsize);
+        if (osize <= KILN_POOL_MAX)
+            kiln_pool_give(p, ptr, KILN_CLASS(osize));
+        else
+            free(ptr);
+    }
+    return b;
+}
+
+static void kiln_pool_free(kiln_pool *p)
+{
+    kiln_chunk *c = p->chunks;
+    while (c)
+    {
+        kiln_chunk *next = c->next;
+        free(c);
+        __atomic_sub_fetch(&g_pool_bytes, KILN_POOL_CHUNK, __ATOMIC_RELAXED);
+        c = next;
+    }
+    for (int i = 0; i < p->nadopted; i++)
+        free(p->adopted[i]);
+    free(p);
+}
+
+static int kiln_panic(lua_State *L)
+{
+    const char *message = lua_type(L, -1) == KILN_TSTRING ? lua_tolstring(L, -1, 0) : "error object is not a string";
+    fprintf(stderr, "PANIC: unprotected error in call to Lua API (%s)\n", message);
+    fflush(stderr);
+    return 0;
+}
+
+/* A new state on the pooled allocator (as luaL_newstate, which uses realloc), or NULL when out of memory. */
+lua_State *kiln_new_state(void)
+{
+    kiln_pool *p = (kiln_pool *)calloc(1, sizeof(kiln_pool));
+    if (!p)
+        return 0;
+    lua_State *L = lua_newstate(kiln_pool_alloc, p);
+    if (!L)
+    {
+        kiln_pool_free(p);
+        return 0;
+    }
+    lua_atpanic(L, kiln_panic);
+    return L;
+}
+
+/* Closes a state made by kiln_new_state, then frees its pool. */
+void kiln_close_state(lua_State *L)
+{
+    void *ud;
+    lua_getallocf(L, &ud);
+    lua_close(L);
+    kiln_pool_free((kiln_pool *)ud);
 }

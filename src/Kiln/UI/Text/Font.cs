@@ -48,7 +48,8 @@ public sealed class Font
     {
         Sync();
         bool low = (uint)codepoint < 0x800;
-        if (low ? m_lowKnown[codepoint] : m_covering.ContainsKey(codepoint)) return low ? m_low[codepoint] : m_covering[codepoint];
+        if (low && m_lowKnown[codepoint]) return m_low[codepoint];
+        if (!low && m_covering.TryGetValue(codepoint, out var known)) return known;
         FontFace? found = null;
         for (int i = 0; i < m_sources.Length && found is null; i++)
             if (FaceAt(i) is { } f && m_engine!.Covers(f, codepoint)) found = f;

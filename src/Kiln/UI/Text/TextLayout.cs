@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace KilnEngine.UI;
 
 /// <summary>
@@ -28,27 +30,70 @@ public sealed partial class TextLayout
     public static TextLayout Build(in TextSettings s)
     {
         var layout = new TextLayout();
-        layout.Run(s);
+        // the working state of one layout serves the next on this thread, so that laying out many labels for the
+        // first time allocates little beyond the results; a nested build takes a fresh one, a long text's is dropped
+        var work = t_work ?? new Work();
+        t_work = null;
+        layout.Run(s, work);
+        if (s.Text.Length <= Work.KeptLength) t_work = work;
         return layout;
     }
+
+    [ThreadStatic] static Work? t_work;
 
     /// <summary>One run of a paragraph: one level, one face, its shaped glyphs in <see cref="Paragraph.Shaped"/>.</summary>
     readonly record struct Item(int Start, int End, byte Level, FontFace? Face, int FirstGlyph, int GlyphCount);
 
-    sealed class Paragraph(int start, int end, BidiParagraph bidi)
+    /// <summary>A paragraph's analysis; kept by <see cref="Work"/> and reset for the next text.</summary>
+    sealed class Paragraph
     {
-        public readonly int Start = start, End = end;
-        public readonly BidiParagraph Bidi = bidi;
+        public int Start, End;
+        public BidiParagraph Bidi = null!;
         public readonly List<Item> Items = new();
-        public readonly List<ShapedGlyph> Shaped = new(end - start);
-        /// <summary>Advance (ems) and break opportunity after each unit: only a wrapping text needs them.</summary>
+        public readonly List<ShapedGlyph> Shaped = new();
+        /// <summary>Advance (ems) and break opportunity after each unit: only a wrapping text fills them.</summary>
         public float[] Advance = [];
         public bool[] BreakAfter = [];
-        public readonly int[] ItemOf = new int[end - start];
+        /// <summary>The item of each unit (at least as long as the paragraph).</summary>
+        public int[] ItemOf = [];
+
+        public void Reset(int start, int end, BidiParagraph bidi)
+        {
+            (Start, End, Bidi) = (start, end, bidi);
+            Items.Clear();
+            Shaped.Clear();
+            if (ItemOf.Length < end - start) ItemOf = new int[end - start];
+        }
     }
 
-    void Run(in TextSettings s)
+    /// <summary>The working lists of one layout: its paragraphs, its lines before placing, the runs of a line.</summary>
+    sealed class Work
     {
+        public const int KeptLength = 4096;
+        readonly List<Paragraph> m_paragraphs = new();
+        int m_used;
+        public readonly List<(Paragraph P, int Start, int End)> Lines = new();
+        public readonly List<Piece> Pieces = new();
+        public readonly List<ShapedGlyph> Reshaped = new();
+
+        public void Reset()
+        {
+            m_used = 0;
+            Lines.Clear();
+        }
+
+        public Paragraph Paragraph(int start, int end, BidiParagraph bidi)
+        {
+            if (m_used == m_paragraphs.Count) m_paragraphs.Add(new Paragraph());
+            var p = m_paragraphs[m_used++];
+            p.Reset(start, end, bidi);
+            return p;
+        }
+    }
+
+    void Run(in TextSettings s, Work work)
+    {
+        work.Reset();
         var engine = TextEngine.Current;
         var face = s.Font.Primary;
         float em = face is null ? 1f : face.UnitsPerEm;
@@ -60,14 +105,14 @@ public sealed partial class TextLayout
         RightToLeft = s.Direction is TextDirection.RightToLeft or TextDirection.FirstStrongOrRightToLeft;
         Glyphs.Capacity = s.Text.Length + 1;
 
-        var logical = new List<(Paragraph P, int Start, int End)>();
+        var logical = work.Lines;
         int paragraphStart = 0;
         for (int i = 0; i <= s.Text.Length; i++)
         {
             if (i < s.Text.Length && s.Text[i] != '\n') continue;
-            var p = Analyze(s, engine, face, paragraphStart, i);
+            var p = Analyze(s, engine, face, paragraphStart, i, work);
             if (paragraphStart == 0) RightToLeft = p.Bidi.RightToLeft;
-            Wrap(s, p, logical);
+            Wrap(s, engine, p, logical);
             paragraphStart = i + 1;
         }
 
@@ -82,14 +127,15 @@ public sealed partial class TextLayout
         int v = (int)s.Alignment / 3;
         float top = v == 0 ? s.Height : v == 1 ? (s.Height + block) / 2 : block;
         float maxWidth = 0;
-        var scratch = new List<ShapedGlyph>();
+        var scratch = work.Reshaped;
+        if (count > 0) Lines.Capacity = count;
         for (int li = 0; li < count; li++)
         {
             var (p, start, end) = logical[li];
             bool cut = Truncated && li == count - 1 && s.Overflow == TextOverflow.Ellipsis;
             float baseline = top - ascent - li * LineHeight;
             int first = Glyphs.Count;
-            float width = PlaceLine(s, engine, p, start, end, baseline, scratch);
+            float width = PlaceLine(s, engine, p, start, end, baseline, work);
             if (cut) width = AddEllipsis(s, engine, p, end, first, baseline, width, scratch);
             int h = (int)s.Alignment % 3;
             float left = h == 0 ? 0 : h == 1 ? (s.Width - width) / 2 : s.Width - width;
@@ -101,43 +147,44 @@ public sealed partial class TextLayout
         Size = new Vector2(maxWidth, block);
     }
 
-    /// <summary>Levels, runs, shaping and (when the text wraps) advances and break opportunities of the paragraph <c>[start, end)</c>.</summary>
-    static Paragraph Analyze(in TextSettings s, ITextEngine engine, FontFace? primary, int start, int end)
+    /// <summary>Levels, runs, shaping and (when the text wraps) advances of the paragraph <c>[start, end)</c>.</summary>
+    static Paragraph Analyze(in TextSettings s, ITextEngine engine, FontFace? primary, int start, int end, Work work)
     {
         string text = s.Text;
-        var p = new Paragraph(start, end, engine.AnalyzeBidi(text, start, end - start, s.Direction));
+        var p = work.Paragraph(start, end, engine.AnalyzeBidi(text, start, end - start, s.Direction));
+        var levels = p.Bidi.Levels;
+        var itemOf = p.ItemOf;
         int i = start;
         while (i < end)
         {
-            byte level = p.Bidi.Levels[i - start];
-            var face = FaceOf(s.Font, engine, primary, text, i, null);
-            int j = i + RuneLength(text, i);
-            while (j < end && p.Bidi.Levels[j - start] == level && FaceOf(s.Font, engine, primary, text, j, face) == face)
-                j += RuneLength(text, j);
+            byte level = levels[i - start];
+            var face = FaceOf(s.Font, engine, primary, CodePointAt(text, i, out int length), null);
+            int j = i + length;
+            while (j < end && levels[j - start] == level && FaceOf(s.Font, engine, primary, CodePointAt(text, j, out length), face) == face)
+                j += length;
             int firstGlyph = p.Shaped.Count;
             engine.Shape(face, text, i, j - i, (level & 1) == 1, p.Shaped);
-            for (int k = i; k < j; k++) p.ItemOf[k - start] = p.Items.Count;
+            itemOf.AsSpan(i - start, j - i).Fill(p.Items.Count);
             p.Items.Add(new Item(i, j, level, face, firstGlyph, p.Shaped.Count - firstGlyph));
             i = j;
         }
         if (!s.Wrap || s.Width <= 0) return p;
-        p.Advance = new float[end - start];
+        if (p.Advance.Length < end - start) (p.Advance, p.BreakAfter) = (new float[end - start], new bool[end - start]);
+        var advance = p.Advance.AsSpan(0, end - start);
+        advance.Clear();
         foreach (var g in p.Shaped)
-            if (g.Cluster >= start && g.Cluster < end) p.Advance[g.Cluster - start] += g.Advance;
-        p.BreakAfter = new bool[end - start];
-        engine.FindLineBreaks(text, start, end - start, p.BreakAfter);
+            if (g.Cluster >= start && g.Cluster < end) advance[g.Cluster - start] += g.Advance;
         return p;
     }
 
     /// <summary>
-    /// The face for the character at <paramref name="at"/>: spaces, digits, punctuation and marks stay in the
+    /// The face for the code point <paramref name="cp"/>: spaces, digits, punctuation and marks stay in the
     /// current run's face when it has them; letters take the first face of the chain that covers them; what no
     /// face covers takes the current or the primary face, whose missing-glyph box then shows.
     /// </summary>
-    static FontFace? FaceOf(Font font, ITextEngine engine, FontFace? primary, string text, int at, FontFace? current)
+    static FontFace? FaceOf(Font font, ITextEngine engine, FontFace? primary, int cp, FontFace? current)
     {
         if (primary is null) return null;
-        int cp = RuneLength(text, at) == 2 ? char.ConvertToUtf32(text[at], text[at + 1]) : text[at];
         if (current is not null && !IsLetter(cp) && (engine.Covers(current, cp) || IsJoinControlOrMark(cp))) return current;
         return font.FaceFor(cp) ?? current ?? primary;
     }
@@ -148,18 +195,27 @@ public sealed partial class TextLayout
         && System.Text.Rune.GetUnicodeCategory(new System.Text.Rune(cp)) is System.Globalization.UnicodeCategory.NonSpacingMark
             or System.Globalization.UnicodeCategory.EnclosingMark or System.Globalization.UnicodeCategory.Format;
 
+    static int CodePointAt(string text, int at, out int length)
+    {
+        length = RuneLength(text, at);
+        return length == 2 ? char.ConvertToUtf32(text[at], text[at + 1]) : text[at];
+    }
+
     static int RuneLength(string text, int at) => char.IsHighSurrogate(text[at]) && at + 1 < text.Length && char.IsLowSurrogate(text[at + 1]) ? 2 : 1;
 
     /// <summary>Splits one paragraph into lines that fit the width, breaking only where the engine allows (or inside a word wider than the line).</summary>
-    static void Wrap(in TextSettings s, Paragraph p, List<(Paragraph, int, int)> lines)
+    static void Wrap(in TextSettings s, ITextEngine engine, Paragraph p, List<(Paragraph, int, int)> lines)
     {
         string text = s.Text;
         int from = p.Start, to = p.End;
-        if (!s.Wrap || s.Width <= 0)
+        if (!s.Wrap || s.Width <= 0 || FitsOneLine(s, p))
         {
             lines.Add((p, from, TrimEnd(text, from, to)));
             return;
         }
+        var breakAfter = p.BreakAfter.AsSpan(0, to - from);
+        breakAfter.Clear();
+        engine.FindLineBreaks(text, from, to - from, breakAfter);
         int lineStart = from, lastBreak = -1;
         float x = 0, xAtBreak = 0;
         int i = from;
@@ -182,11 +238,41 @@ public sealed partial class TextLayout
         lines.Add((p, lineStart, TrimEnd(text, lineStart, to)));
     }
 
+    /// <summary>
+    /// True when no character passes the right edge from the start of the paragraph on: the wrapping loop would end
+    /// with the paragraph as one line, so a label that fits asks the engine for no break opportunities.
+    /// </summary>
+    static bool FitsOneLine(in TextSettings s, Paragraph p)
+    {
+        float x = 0;
+        for (int i = p.Start; i < p.End; i++)
+        {
+            float adv = p.Advance[i - p.Start] * s.Size;
+            if (!char.IsWhiteSpace(s.Text[i]) && adv > 0 && x + adv > s.Width + 0.01f && i > p.Start) return false;
+            x += adv;
+        }
+        return true;
+    }
+
     /// <summary>Places the runs of the line <c>[start, end)</c> in visual order on the baseline; returns its width.</summary>
-    float PlaceLine(in TextSettings s, ITextEngine engine, Paragraph p, int start, int end, float baseline, List<ShapedGlyph> scratch)
+    float PlaceLine(in TextSettings s, ITextEngine engine, Paragraph p, int start, int end, float baseline, Work work)
     {
         int n = end - start;
         if (n <= 0) return 0;
+        int firstItem = p.ItemOf[start - p.Start], lastItem = p.ItemOf[end - 1 - p.Start];
+        if (AllAtBaseLevel(p, firstItem, lastItem))
+        {
+            // one direction throughout (most labels): the items in reading order, nothing for the line-end rules to turn
+            float pen = 0;
+            bool reversed = p.Bidi.RightToLeft;
+            for (int k = 0; k <= lastItem - firstItem; k++)
+            {
+                var item = p.Items[reversed ? lastItem - k : firstItem + k];
+                pen = Place(s, item.Face, p.Shaped, item.FirstGlyph, item.GlyphCount,
+                    Math.Max(item.Start, start), Math.Min(item.End, end), reversed, baseline, pen);
+            }
+            return pen;
+        }
         Span<int> visual = n <= 512 ? stackalloc int[n] : new int[n];
         Span<byte> levels = n <= 512 ? stackalloc byte[n] : new byte[n];
         p.Bidi.ReorderLine(start, end, visual, levels);
@@ -194,7 +280,7 @@ public sealed partial class TextLayout
         for (int k = 0; k < n; k++) position[visual[k] - start] = k;
 
         // the line's runs (one level, one item), then in visual order: a few, so sorted in place
-        var pieces = m_pieces;
+        var pieces = work.Pieces;
         pieces.Clear();
         for (int i = start; i < end;)
         {
@@ -215,29 +301,47 @@ public sealed partial class TextLayout
             var item = p.Items[piece.Item];
             bool rtl = (piece.Level & 1) == 1;
             // the run's glyphs from the paragraph's shaping, unless the line-end rules turned its direction
-            var glyphs = p.Shaped;
-            int first = item.FirstGlyph, count = item.GlyphCount;
             if (rtl != ((item.Level & 1) == 1))
             {
+                var scratch = work.Reshaped;
                 scratch.Clear();
                 engine.Shape(item.Face, s.Text, piece.Start, piece.End - piece.Start, rtl, scratch);
-                (glyphs, first, count) = (scratch, 0, scratch.Count);
+                x = Place(s, item.Face, scratch, 0, scratch.Count, piece.Start, piece.End, rtl, baseline, x);
             }
-            for (int gi = first; gi < first + count; gi++)
-            {
-                var g = glyphs[gi];
-                if (g.Cluster < piece.Start || g.Cluster >= piece.End) continue;
-                bool blank = char.IsWhiteSpace(s.Text[g.Cluster]);
-                Glyphs.Add(new TextGlyph(item.Face, g.Glyph, x + g.OffsetX * s.Size, baseline + g.OffsetY * s.Size, g.Advance * s.Size, g.Cluster, rtl, blank));
-                x += g.Advance * s.Size;
-            }
+            else x = Place(s, item.Face, p.Shaped, item.FirstGlyph, item.GlyphCount, piece.Start, piece.End, rtl, baseline, x);
         }
         return x;
     }
 
-    readonly record struct Piece(int Start, int End, byte Level, int Item, int Key);
+    static bool AllAtBaseLevel(Paragraph p, int firstItem, int lastItem)
+    {
+        for (int k = firstItem; k <= lastItem; k++)
+            if (p.Items[k].Level != p.Bidi.BaseLevel) return false;
+        return true;
+    }
 
-    readonly List<Piece> m_pieces = new();
+    /// <summary>Adds the glyphs <c>[first, first + count)</c> of a shaped run whose clusters lie in <c>[from, to)</c> from the pen on; returns the pen after them.</summary>
+    float Place(in TextSettings s, FontFace? face, List<ShapedGlyph> shaped, int first, int count, int from, int to, bool rtl, float baseline, float x)
+    {
+        string text = s.Text;
+        float size = s.Size;
+        int at = Glyphs.Count;
+        CollectionsMarshal.SetCount(Glyphs, at + count);
+        var placed = CollectionsMarshal.AsSpan(Glyphs);
+        foreach (var g in CollectionsMarshal.AsSpan(shaped).Slice(first, count))
+        {
+            if (g.Cluster < from || g.Cluster >= to) continue;
+            char c = text[g.Cluster];
+            // most scripts have no spaces of their own between U+0100 and U+1680: no table look-up for them
+            bool blank = c < '\u0100' ? char.IsWhiteSpace(c) : c >= '\u1680' && char.IsWhiteSpace(c);
+            placed[at++] = new TextGlyph(face, g.Glyph, x + g.OffsetX * size, baseline + g.OffsetY * size, g.Advance * size, g.Cluster, rtl, blank);
+            x += g.Advance * size;
+        }
+        CollectionsMarshal.SetCount(Glyphs, at);
+        return x;
+    }
+
+    readonly record struct Piece(int Start, int End, byte Level, int Item, int Key);
 
     /// <summary>Ends a cut line with "…" at its reading end (the left of a right-to-left paragraph).</summary>
     float AddEllipsis(in TextSettings s, ITextEngine engine, Paragraph p, int end, int first, float baseline, float width, List<ShapedGlyph> scratch)
