@@ -26,11 +26,14 @@ public static class ServerVersionData
     public static IEnumerator Fetch(string url, string cachePath, Action<WebRequest, string?> done)
     {
         using var data = Bounded(url, MAX_BYTES);
-        yield return data.Send();
+        using var signature = Bounded(url + DetachedSignature.Suffix, DetachedSignature.MaxLength);
+        // Both at once: asking for the signature only once the data has come would cost the start a frame.
+        data.Send();
+        signature.Send();
+        yield return data;
         if (data.Result == WebRequestResult.DataProcessingError) Log.Warning("Server version data '{0}' refused: {1}", url, data.Error);
         if (data.Result != WebRequestResult.Success || data.ResponseCode != 200) { done(data, null); yield break; }
-        using var signature = Bounded(url + DetachedSignature.Suffix, DetachedSignature.MaxLength);
-        yield return signature.Send();
+        if (!signature.IsDone) yield return signature;
         var sig = signature.Result == WebRequestResult.Success && signature.ResponseCode == 200 ? signature.DownloadHandler?.Data : null;
         var bytes = data.DownloadHandler?.Data ?? [];
         var text = Check(bytes, sig, out var refusal);
