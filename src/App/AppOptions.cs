@@ -27,7 +27,7 @@ public sealed record AppOptions
     /// <summary>Log entries below this level are dropped; debug adds the test hooks (e.g. dialog button positions).</summary>
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
 
-    /// <summary>Development: take every new content build while running (see <c>DevContentReload</c>).</summary>
+    /// <summary>Development: take every new content build while running (see <c>DevContentReload</c>, and <c>ShowcaseReload</c> for a scene).</summary>
     public bool Dev { get; init; }
 
     /// <summary>"--help" or "-h": print <see cref="Help"/> and exit 0.</summary>
@@ -53,7 +53,7 @@ public sealed record AppOptions
             }),
         new("--scene", "NAME", "open a showcase scene instead of the game",
             (o, v) => Showcases.Names.Contains(v) ? o with { Scene = v } : null),
-        new("--dev", null, "development: take every new content build while running (./run --dev also rebuilds game/ on save)",
+        new("--dev", null, "development: take every new content build while running; a --scene opens again on each build of its package folder (./run --dev also rebuilds game/ on save)",
             (o, _) => o with { Dev = true }),
         new("--log-level", "debug|info", "debug also logs the test hooks that end-to-end tests read",
             (o, v) => v switch { "debug" => o with { LogLevel = LogLevel.Debug }, "info" => o with { LogLevel = LogLevel.Info }, _ => null }),

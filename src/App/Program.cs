@@ -36,7 +36,8 @@ public static class Program
         DiagnosticsOverlay.Install();
         // a development tool only: a player build has no console
         if (Game.GameDefine.VersionInfo.IsDebug) ScriptConsole.Install();
-        if (options.Dev) Game.DevContentReload.Install();
+        if (options.Dev && options.Scene is null) Game.DevContentReload.Install();
+        else if (options.Dev) ShowcaseReload.Install(options.Scene!);
         if (!options.Headless) return DesktopHost.Run(options, mark);
         mark?.Arm();
         if (options.Scene is null) FirstScene.Open();

@@ -5,7 +5,10 @@ using Selvaro.App;
 
 namespace EndToEnd.Tests;
 
-/// <summary>The development console runs one line in the game's script environment and prints what it gave.</summary>
+/// <summary>
+/// The development console runs one line in the game's script environment and prints what it gave; while open, the
+/// keys typed into it reach the console only.
+/// </summary>
 [Collection(EngineInProcess.Name)]
 public sealed class ScriptConsoleTests : IDisposable
 {
@@ -48,5 +51,45 @@ public sealed class ScriptConsoleTests : IDisposable
         console.Submit("counter");
         Assert.Equal("42", console.Output[^1]);
         Assert.Equal(42L, m_env.Global["counter"]);
+    }
+
+    sealed class GameKeys : Behaviour
+    {
+        public string Typed = "";
+        public int Returns;
+
+        protected override void OnFrame()
+        {
+            Typed += Input.InputString;
+            if (Input.GetKeyDown(KeyCode.Return)) Returns++;
+        }
+    }
+
+    [Fact]
+    public void While_open_it_takes_the_keys_typed_into_it_and_the_game_sees_none()
+    {
+        var keys = new ScriptedInput();
+        Input.Backend = keys;
+        var console = ScriptConsole.Install();
+        var game = new Node("Game").AddComponent<GameKeys>();
+        void Frame() => Engine.Loop.Step(1f / 60f);
+
+        keys.Tap(KeyCode.F2);
+        keys.Type("`"); // the backquote key types one too
+        Frame();
+        Assert.True(console.Open);
+        keys.Type("1 + 2");
+        keys.Tap(KeyCode.Return);
+        Frame();
+        Assert.Equal("3", console.Output[^1]);
+        keys.Tap(KeyCode.Escape);
+        Frame();
+        Assert.False(console.Open);
+        Assert.Equal(("", 0), (game.Typed, game.Returns));
+
+        keys.Type("x");
+        keys.Tap(KeyCode.Return);
+        Frame();
+        Assert.Equal(("x", 1), (game.Typed, game.Returns));
     }
 }

@@ -10,7 +10,8 @@ namespace Selvaro.App;
 /// <summary>
 /// The development console (F2 or the backquote key; installed only in development builds): one line of Lua run
 /// in the game's script environment, its results (or error) printed below, earlier lines recalled with the arrow
-/// keys. A line is first tried as an expression ("return " + line), then as a statement.
+/// keys. A line is first tried as an expression ("return " + line), then as a statement. While open it holds the
+/// keyboard: the game sees none of the keys typed into it.
 /// </summary>
 public sealed class ScriptConsole : Behaviour
 {
@@ -37,7 +38,11 @@ public sealed class ScriptConsole : Behaviour
         if (key is KeyCode.F2 or KeyCode.BackQuote) SetOpen(!Open);
     }
 
-    protected override void OnDestroyed() => Input.KeyWentDown -= OnKey;
+    protected override void OnDestroyed()
+    {
+        Input.KeyWentDown -= OnKey;
+        if (ReferenceEquals(Input.KeyboardCapture, this)) Input.KeyboardCapture = null;
+    }
 
     public bool Open => m_panel is not null && m_panel.ActiveSelf;
 
@@ -46,14 +51,14 @@ public sealed class ScriptConsole : Behaviour
 
     protected override void OnFrame()
     {
-        if (Input.GetKeyDown(KeyCode.F2) || Input.GetKeyDown(KeyCode.BackQuote)) return; // the key that opened it
-        foreach (char c in Input.InputString)
+        if (Input.GetCapturedKeyDown(KeyCode.F2) || Input.GetCapturedKeyDown(KeyCode.BackQuote)) return; // the key that opened it
+        foreach (char c in Input.CapturedString)
             if (c == '\b') { if (m_line.Length > 0) m_line.Length--; }
             else if (c is not ('\n' or '\r' or '`') && !char.IsControl(c)) m_line.Append(c);
-        if (Input.GetKeyDown(KeyCode.Return)) Submit(m_line.ToString());
-        else if (Input.GetKeyDown(KeyCode.UpArrow)) Recall(-1);
-        else if (Input.GetKeyDown(KeyCode.DownArrow)) Recall(+1);
-        else if (Input.GetKeyDown(KeyCode.Escape)) SetOpen(false);
+        if (Input.GetCapturedKeyDown(KeyCode.Return)) Submit(m_line.ToString());
+        else if (Input.GetCapturedKeyDown(KeyCode.UpArrow)) Recall(-1);
+        else if (Input.GetCapturedKeyDown(KeyCode.DownArrow)) Recall(+1);
+        else if (Input.GetCapturedKeyDown(KeyCode.Escape)) SetOpen(false);
         Redraw();
     }
 
@@ -63,6 +68,8 @@ public sealed class ScriptConsole : Behaviour
         if (open && m_panel is null) Build();
         m_panel!.SetActive(open);
         Enabled = open;
+        if (open) Input.KeyboardCapture = this;
+        else if (ReferenceEquals(Input.KeyboardCapture, this)) Input.KeyboardCapture = null;
         if (open) Redraw();
     }
 

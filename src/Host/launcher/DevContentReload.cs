@@ -141,7 +141,7 @@ public sealed class DevContentReload : Behaviour
     static bool IsScript(string key) => key.StartsWith(ScriptsFolder, StringComparison.Ordinal) && key.EndsWith(".txt", StringComparison.Ordinal);
 
     /// <summary>Content keys whose own bundle is new or has another hash in <paramref name="fresh"/>.</summary>
-    static List<string> ChangedAssets(List<CatalogLocator> old, CatalogLocator fresh)
+    public static List<string> ChangedAssets(IEnumerable<CatalogLocator> old, CatalogLocator fresh)
     {
         var before = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var locator in old)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using KilnEngine.UI;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -17,9 +18,17 @@ public sealed unsafe class GlyphAtlas : IDisposable
     /// <summary>Where a glyph's picture is: its page, rectangle, and the offset of its top-left corner from the pen (pixels, y up).</summary>
     public readonly record struct Entry(int Page, Rectangle Source, int Left, int Top, bool Missing);
 
+    /// <summary>A glyph of a face at a raster size; a struct of its own so that look-ups (one per glyph drawn) compare without a shared generic comparer.</summary>
+    readonly record struct Key(FontFace Face, int Size, int Glyph)
+    {
+        public bool Equals(Key other) => ReferenceEquals(Face, other.Face) && Size == other.Size && Glyph == other.Glyph;
+
+        public override int GetHashCode() => HashCode.Combine(RuntimeHelpers.GetHashCode(Face), Size, Glyph);
+    }
+
     readonly List<Raylib_cs.Texture2D> m_pages = new();
-    readonly Dictionary<(FontFace Face, int Size, int Glyph), Entry> m_entries = new();
-    readonly HashSet<(FontFace Face, int Size, int Glyph)> m_pending = new();
+    readonly Dictionary<Key, Entry> m_entries = new();
+    readonly HashSet<Key> m_pending = new();
     int m_x = PageSize, m_y = PageSize, m_rowHeight;
 
     public int PageCount => m_pages.Count;
@@ -32,7 +41,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
     /// <summary>Notes a glyph to draw on the next <see cref="Commit"/>.</summary>
     public void Want(FontFace face, int size, int glyph)
     {
-        var key = (face, size, glyph);
+        var key = new Key(face, size, glyph);
         if (!m_entries.ContainsKey(key)) m_pending.Add(key);
     }
 
@@ -43,9 +52,8 @@ public sealed unsafe class GlyphAtlas : IDisposable
         m_pending.Clear();
     }
 
-    /// <summary>The picture of a glyph; false when it was never committed or the engine could not draw it (a box stands in).</summary>
-    public bool TryGet(FontFace face, int size, int glyph, out Entry entry) =>
-        m_entries.TryGetValue((face, size, glyph), out entry) && !entry.Missing;
+    /// <summary>The picture of a committed glyph (<see cref="Entry.Missing"/> when the engine could not draw it: a box stands in); false when it was never committed.</summary>
+    public bool TryGet(FontFace face, int size, int glyph, out Entry entry) => m_entries.TryGetValue(new Key(face, size, glyph), out entry);
 
     Entry Add(FontFace face, int size, int glyph)
     {

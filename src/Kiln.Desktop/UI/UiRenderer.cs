@@ -15,6 +15,8 @@ public sealed class UiRenderer : IDisposable
 {
     readonly GlyphAtlas m_atlas = new();
     readonly Func<KilnEngine.Texture2D?, RTexture> m_textures;
+    readonly List<int> m_uncommitted = new();
+    GlyphAtlas.Entry[] m_glyphs = new GlyphAtlas.Entry[256]; // per command of the list being drawn: its glyph's atlas entry, looked up once
     RTexture m_white;
 
     /// <param name="textures">The GPU texture for an engine texture (the placeholder when it cannot be loaded).</param>
@@ -31,8 +33,9 @@ public sealed class UiRenderer : IDisposable
         GL.ClearDepthAndStencil(); // 3-D content and 3-D masks of the UI start from an empty depth and stencil
         Material? active = null;
         bool switched = false;
-        foreach (ref readonly var c in commands)
+        for (int i = 0; i < commands.Length; i++)
         {
+            ref readonly var c = ref commands[i];
             var material = c.Kind == UiDrawKind.Mesh ? null : c.Material;
             if (!ReferenceEquals(material, active))
             {
@@ -43,7 +46,7 @@ public sealed class UiRenderer : IDisposable
             switch (c.Kind)
             {
                 case UiDrawKind.Quad: DrawQuad(c, screenHeight); break;
-                case UiDrawKind.Glyph: DrawGlyph(c, screenHeight); break;
+                case UiDrawKind.Glyph: DrawGlyph(c, m_glyphs[i], screenHeight); break;
                 case UiDrawKind.FreeQuad: DrawFreeQuad(c, list.FreeQuads[c.Glyph], screenHeight); break;
                 case UiDrawKind.Mesh: DrawMesh(c.Renderer, screenHeight); break;
             }
@@ -86,12 +89,31 @@ public sealed class UiRenderer : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
     }
 
+    /// <summary>Looks up the atlas entry of every glyph command, drawing and uploading the glyphs not seen before.</summary>
     void PrepareGlyphs(ReadOnlySpan<UiDrawCommand> commands)
     {
-        foreach (ref readonly var c in commands)
-            if (c.Kind == UiDrawKind.Glyph && c.Face is { } face) m_atlas.Want(face, GlyphAtlas.SizeFor(c.Rect.width), c.Glyph);
+        if (m_glyphs.Length < commands.Length) m_glyphs = new GlyphAtlas.Entry[Math.Max(commands.Length, m_glyphs.Length * 2)];
+        m_uncommitted.Clear();
+        for (int i = 0; i < commands.Length; i++)
+        {
+            ref readonly var c = ref commands[i];
+            if (c.Kind != UiDrawKind.Glyph) continue;
+            if (c.Face is not { } face) { m_glyphs[i] = s_missing; continue; }
+            int size = GlyphAtlas.SizeFor(c.Rect.width);
+            if (m_atlas.TryGet(face, size, c.Glyph, out m_glyphs[i])) continue;
+            m_atlas.Want(face, size, c.Glyph);
+            m_uncommitted.Add(i);
+        }
+        if (m_uncommitted.Count == 0) return;
         m_atlas.Commit();
+        foreach (int i in m_uncommitted)
+        {
+            ref readonly var c = ref commands[i];
+            m_atlas.TryGet(c.Face!, GlyphAtlas.SizeFor(c.Rect.width), c.Glyph, out m_glyphs[i]);
+        }
     }
+
+    static readonly GlyphAtlas.Entry s_missing = new(0, default, 0, 0, true);
 
     void DrawQuad(in UiDrawCommand c, int screenHeight)
     {
@@ -126,9 +148,9 @@ public sealed class UiRenderer : IDisposable
         }
     }
 
-    void DrawGlyph(in UiDrawCommand c, int screenHeight)
+    void DrawGlyph(in UiDrawCommand c, in GlyphAtlas.Entry entry, int screenHeight)
     {
-        switch (PlaceGlyph(c, screenHeight, out var page, out var src, out var dst))
+        switch (PlaceGlyph(c, entry, screenHeight, out var page, out var src, out var dst))
         {
             case GlyphPlacement.Box: DrawBox(c, screenHeight); break;
             case GlyphPlacement.Drawn: RL.DrawTexturePro(page, src, dst, System.Numerics.Vector2.Zero, 0, ToRaylib(c.Color)); break;
@@ -138,10 +160,16 @@ public sealed class UiRenderer : IDisposable
     /// <summary>What a glyph command turns into: nothing to draw, a box, or an atlas rectangle drawn at <paramref name="dst"/> (top-down pixels).</summary>
     public GlyphPlacement PlaceGlyph(in UiDrawCommand c, int screenHeight, out RTexture page, out Rectangle src, out Rectangle dst)
     {
+        if (c.Face is not { } face || !m_atlas.TryGet(face, GlyphAtlas.SizeFor(c.Rect.width), c.Glyph, out var entry)) entry = s_missing;
+        return PlaceGlyph(c, entry, screenHeight, out page, out src, out dst);
+    }
+
+    GlyphPlacement PlaceGlyph(in UiDrawCommand c, in GlyphAtlas.Entry entry, int screenHeight, out RTexture page, out Rectangle src, out Rectangle dst)
+    {
         page = default; src = dst = default;
+        if (entry.Missing) return GlyphPlacement.Box;
         float px = c.Rect.width;
         int size = GlyphAtlas.SizeFor(px);
-        if (c.Face is not { } face || !m_atlas.TryGet(face, size, c.Glyph, out var entry)) return GlyphPlacement.Box;
         src = entry.Source;
         if (src.Width <= 0 || src.Height <= 0) return GlyphPlacement.None;
         float k = px / size; // raster pixels to screen pixels

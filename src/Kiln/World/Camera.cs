@@ -87,13 +87,24 @@ public sealed class Camera : Behaviour, UI.IUiCamera
     /// <summary>Width over height of the viewport (1 when it is empty).</summary>
     public float Aspect { get { var r = PixelRect; return r.width > 0 && r.height > 0 ? r.width / r.height : 1f; } }
 
+    // The view of a camera at the scene root, kept while its transform is unchanged: world-space UI projects
+    // several points per graphic each frame.
+    Transform? m_viewOf;
+    int m_viewVersion;
+    SN.Matrix4x4 m_view;
+
     /// <summary>World to camera space (row vectors, v * M), without scale.</summary>
     public SN.Matrix4x4 WorldToCamera
     {
         get
         {
-            var pose = SN.Matrix4x4.CreateFromQuaternion(Transform.Rotation) * SN.Matrix4x4.CreateTranslation(Transform.Position);
-            return SN.Matrix4x4.Invert(pose, out var inv) ? inv : SN.Matrix4x4.Identity;
+            var t = Transform;
+            bool keep = t.Parent is null && t.GetType() == typeof(Transform);
+            if (keep && ReferenceEquals(m_viewOf, t) && m_viewVersion == t.Version) return m_view;
+            var pose = SN.Matrix4x4.CreateFromQuaternion(t.Rotation) * SN.Matrix4x4.CreateTranslation(t.Position);
+            var view = SN.Matrix4x4.Invert(pose, out var inv) ? inv : SN.Matrix4x4.Identity;
+            if (keep) (m_viewOf, m_viewVersion, m_view) = (t, t.Version, view);
+            return view;
         }
     }
 

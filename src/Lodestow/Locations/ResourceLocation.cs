@@ -14,7 +14,9 @@ public sealed class ResourceLocation : IResourceLocation
         ResourceType = resourceType ?? typeof(object);
         Data = data;
         Dependencies = dependencies?.ToList() ?? new List<IResourceLocation>();
-        m_hashCode = unchecked(InternalId.GetHashCode() * 31 + ProviderId.GetHashCode());
+        // a bundle's content hash is part of what it is: another build of the same file is not a share of the open one
+        var content = data is BundleOptions options ? options.Hash : "";
+        m_hashCode = unchecked((InternalId.GetHashCode() * 31 + ProviderId.GetHashCode()) * 31 + content.GetHashCode());
         DependencyHashCode = ComputeDependencyHash(Dependencies);
     }
 

@@ -17,14 +17,14 @@ public sealed class GameSliceTests
     static readonly TimeSpan s_generous = UpdateWorld.Generous;
 
     /// <summary>The screen position the game logged last for one of its parts.</summary>
-    static (int X, int Y) Part(RunningProcess app, string tag)
+    internal static (int X, int Y) Part(RunningProcess app, string tag)
     {
         var line = UpdateWorld.WaitForLines(app, $@"Game part {Regex.Escape(tag)} at \(", 1)[^1];
         var m = Regex.Match(line, @"\((\d+), (\d+)\)");
         return (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));
     }
 
-    static void Click(UpdateWorld world, RunningProcess app, string tag)
+    internal static void Click(UpdateWorld world, RunningProcess app, string tag)
     {
         var (x, y) = Part(app, tag);
         world.Display.Click(x, y);
@@ -34,7 +34,7 @@ public sealed class GameSliceTests
     /// Clicks a part until the game logs what the click does: on a loaded machine a frame can miss a press, so the
     /// click is tried again (three times at most) when nothing happened within a while.
     /// </summary>
-    static void ClickFor(UpdateWorld world, RunningProcess app, string tag, string pattern)
+    internal static void ClickFor(UpdateWorld world, RunningProcess app, string tag, string pattern)
     {
         int from = app.Lines.Count;
         for (int attempt = 1; ; attempt++)

@@ -17,6 +17,28 @@ public class InputTests
     static void Frame() => Engine.Loop.Step(1f / 60f);
 
     [Fact]
+    public void A_keyboard_capture_hides_the_keys_from_everyone_else_and_hands_them_to_its_owner()
+    {
+        Input.KeyboardCapture = this;
+        m_input.KeyDown(KeyCode.W);
+        m_input.Type("ab");
+        m_input.MouseDown(0);
+        Frame();
+        Assert.True(!Input.GetKey(KeyCode.W) && !Input.GetKeyDown(KeyCode.W) && Input.GetAxis("Vertical") == 0f);
+        Assert.Equal("", Input.InputString);
+        Assert.True(Input.GetCapturedKeyDown(KeyCode.W));
+        Assert.Equal("ab", Input.CapturedString);
+        Assert.True(Input.GetMouseButtonDown(0)); // the mouse stays everyone's
+        Frame();
+        Assert.False(Input.GetCapturedKeyDown(KeyCode.W)); // held, not pressed again
+
+        Input.KeyboardCapture = null;
+        Frame();
+        Assert.True(Input.GetKey(KeyCode.W) && !Input.GetKeyDown(KeyCode.W)); // still held, and not a new press
+        Assert.False(Input.GetCapturedKeyDown(KeyCode.W));
+    }
+
+    [Fact]
     public void Down_and_up_are_seen_in_exactly_one_frame_and_held_in_between()
     {
         m_input.KeyDown(KeyCode.W);

@@ -34,6 +34,31 @@ public class CameraTests
         Near(new Vector3(sx, sy, z), cam.WorldToScreenPoint(new Vector3(x, y, z)), 0.05f);
     }
 
+    [Fact]
+    public void Projection_follows_every_change_of_the_camera_pose_after_the_first_use()
+    {
+        var cam = MakeCamera(Vector3.zero, Vector3.forward);
+        var point = new Vector3(1, 2, 10);
+        var moves = new (string What, Action Move)[]
+        {
+            ("moved", () => cam.Transform.Position = new Vector3(2, 0, -3)),
+            ("turned", () => cam.Transform.LookAt(new Vector3(3, 1, 10))),
+            ("parented", () => { var rig = new Node("rig"); rig.Transform.Position = new Vector3(0, 5, 0); cam.Transform.SetParent(rig.Transform, false); }),
+            ("parent moved", () => cam.Transform.Parent!.Position = new Vector3(-4, 5, 0)),
+            ("back at the root", () => cam.Transform.SetParent(null, true)),
+        };
+        foreach (var (what, move) in moves)
+        {
+            var before = cam.WorldToScreenPoint(point);
+            move();
+            var fresh = MakeCamera(cam.Transform.Position, cam.Transform.Position + cam.Transform.Forward);
+            var after = cam.WorldToScreenPoint(point);
+            Assert.True((after - before).magnitude > 1e-3f || what == "back at the root", $"{what}: the projection did not change");
+            Near(fresh.WorldToScreenPoint(point), after, 1e-2f);
+            KilnObject.DestroyImmediate(fresh.Node);
+        }
+    }
+
     [Theory]
     [InlineData(3f, 4f, -7f, 1f, 0f, 2f, 60f)]
     [InlineData(-10f, 20f, 5f, 0f, 0f, 0f, 35f)]

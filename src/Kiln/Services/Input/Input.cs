@@ -38,8 +38,27 @@ public static class Input
         TouchSimulation?.Apply(s_now, new Vector2(Screen.Width, Screen.Height));
         UpdateTouches();
         s_polls++;
+        var capture = KeyboardCapture;
+        s_taken = capture is not null;
         if (KeyWentDown is { } handlers) RaiseKeyDowns(handlers);
+        // a capture taken or let go by the key that toggles it still swallows that key
+        s_taken = (capture ?? KeyboardCapture) is not null;
     }
+
+    /// <summary>
+    /// While set, the keyboard belongs to this reader (a console being typed into): it reads the frame's keys through
+    /// <see cref="GetCapturedKeyDown"/> and <see cref="CapturedString"/>, and everyone else (behaviours, scripts, the
+    /// UI) sees no key held, pressed or typed. <see cref="KeyWentDown"/>, the mouse and touches are not affected.
+    /// </summary>
+    public static object? KeyboardCapture { get; set; }
+
+    static bool s_taken; // this frame's keyboard belongs to the capture
+
+    /// <summary>The text typed this frame, for the <see cref="KeyboardCapture"/> only.</summary>
+    public static string CapturedString => s_taken ? s_now.Text.ToString() : "";
+
+    /// <summary>Whether <paramref name="key"/> went down this frame, for the <see cref="KeyboardCapture"/> only.</summary>
+    public static bool GetCapturedKeyDown(KeyCode key) => s_taken && key < KeyCode.Mouse0 && KeyWasPressed(key);
 
     /// <summary>
     /// Raised after the input is read, once for each key that went down this frame: for tools that wait for one key
@@ -51,7 +70,7 @@ public static class Input
     {
         foreach (var key in s_now.PressedKeys.Union(s_now.HeldKeys).ToArray())
         {
-            if (!GetKeyDown(key)) continue;
+            if (key >= KeyCode.Mouse0 ? !GetKeyDown(key) : !KeyWasPressed(key)) continue;
             try { handlers(key); }
             catch (Exception e) { Log.Exception(e); }
         }
@@ -94,24 +113,27 @@ public static class Input
                 s_touches.Add(new Touch(id, pos, Vector2.zero, s_now.CanceledFingers.Contains(id) ? TouchPhase.Canceled : TouchPhase.Ended, dt));
     }
 
-    public static bool GetKey(KeyCode key) => key >= KeyCode.Mouse0 ? GetMouseButton(key - KeyCode.Mouse0) : s_now.HeldKeys.Contains(key);
+    public static bool GetKey(KeyCode key) => key >= KeyCode.Mouse0 ? GetMouseButton(key - KeyCode.Mouse0) : !s_taken && s_now.HeldKeys.Contains(key);
 
     public static bool GetKeyDown(KeyCode key)
     {
         if (key >= KeyCode.Mouse0) return GetMouseButtonDown(key - KeyCode.Mouse0);
-        return s_now.PressedKeys.Contains(key) || (s_now.HeldKeys.Contains(key) && !s_prev.HeldKeys.Contains(key));
+        return !s_taken && KeyWasPressed(key);
     }
+
+    static bool KeyWasPressed(KeyCode key) => s_now.PressedKeys.Contains(key) || (s_now.HeldKeys.Contains(key) && !s_prev.HeldKeys.Contains(key));
 
     public static bool GetKeyUp(KeyCode key)
     {
         if (key >= KeyCode.Mouse0) return GetMouseButtonUp(key - KeyCode.Mouse0);
+        if (s_taken) return false;
         bool tapped = s_now.PressedKeys.Contains(key) && !s_now.HeldKeys.Contains(key);
         return tapped || (s_prev.HeldKeys.Contains(key) && !s_now.HeldKeys.Contains(key));
     }
 
-    public static bool AnyKey => s_now.HeldKeys.Count > 0 || s_now.MouseButtons.Any(b => b);
+    public static bool AnyKey => (!s_taken && s_now.HeldKeys.Count > 0) || s_now.MouseButtons.Any(b => b);
 
-    public static bool AnyKeyDown => s_now.PressedKeys.Count > 0 || s_now.HeldKeys.Any(k => !s_prev.HeldKeys.Contains(k))
+    public static bool AnyKeyDown => (!s_taken && (s_now.PressedKeys.Count > 0 || s_now.HeldKeys.Any(k => !s_prev.HeldKeys.Contains(k))))
         || Enumerable.Range(0, 3).Any(GetMouseButtonDown);
 
     public static bool GetMouseButton(int button) => button is >= 0 and < 3 && s_now.MouseButtons[button];
@@ -126,7 +148,7 @@ public static class Input
     public static Vector2 MouseScrollDelta => s_now.Scroll;
 
     /// <summary>Characters typed this frame; backspace is '\b', return is '\n'.</summary>
-    public static string InputString => s_now.Text.ToString();
+    public static string InputString => s_taken ? "" : s_now.Text.ToString();
 
     public static int TouchCount => s_touches.Count;
 
@@ -161,6 +183,8 @@ public static class Input
 
     static void Reset()
     {
+        KeyboardCapture = null;
+        s_taken = false;
         s_now.Clear();
         s_prev.Clear();
         s_touches.Clear();

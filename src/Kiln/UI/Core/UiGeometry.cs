@@ -6,8 +6,9 @@ public static class UiGeometry
     /// <summary>The screen rectangle (pixels, origin bottom-left) of a rectangle in <paramref name="t"/>'s local space; rotation is ignored.</summary>
     public static Rect LocalToScreen(Transform t, Rect local, Canvas canvas)
     {
-        var a = canvas.WorldToScreen(t.TransformPoint(new Vector3(local.xMin, local.yMin, 0)));
-        var b = canvas.WorldToScreen(t.TransformPoint(new Vector3(local.xMax, local.yMax, 0)));
+        var toWorld = t.LocalToWorld; // once for both corners: it walks the parents
+        var a = canvas.WorldToScreen(System.Numerics.Vector3.Transform(new Vector3(local.xMin, local.yMin, 0), toWorld));
+        var b = canvas.WorldToScreen(System.Numerics.Vector3.Transform(new Vector3(local.xMax, local.yMax, 0), toWorld));
         return Rect.MinMaxRect(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y), MathF.Max(a.x, b.x), MathF.Max(a.y, b.y));
     }
 

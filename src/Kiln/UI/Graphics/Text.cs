@@ -59,8 +59,9 @@ public class Text : Graphic, ILayoutSize
         if (color.a <= 0) return;
         var layout = Layout;
         var r = RectTransform.Rect;
-        var origin = context.Canvas.WorldToScreen(Transform.TransformPoint(new Vector3(r.xMin, r.yMin, 0)));
-        var unit = context.Canvas.WorldToScreen(Transform.TransformPoint(new Vector3(r.xMin + 1, r.yMin + 1, 0))) - origin;
+        var toWorld = Transform.LocalToWorld; // once for both points: it walks the parents
+        var origin = context.Canvas.WorldToScreen(System.Numerics.Vector3.Transform(new Vector3(r.xMin, r.yMin, 0), toWorld));
+        var unit = context.Canvas.WorldToScreen(System.Numerics.Vector3.Transform(new Vector3(r.xMin + 1, r.yMin + 1, 0), toWorld)) - origin;
         float pixelSize = FontSize * MathF.Abs(unit.y);
         foreach (var g in layout.Glyphs)
             if (!g.Blank) list.AddGlyph(new Vector2(origin.x + g.X * unit.x, origin.y + g.Y * unit.y), pixelSize, g.Face, g.Glyph, color);
