@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Runtime.InteropServices;
 using KilnEngine.UI;
 
 namespace KilnEngine.Text;
@@ -9,6 +11,7 @@ namespace KilnEngine.Text;
 sealed unsafe class FriBidiParagraph : BidiParagraph
 {
     const int OnStack = 256;
+    static readonly SearchValues<char> s_asciiBrackets = SearchValues.Create("()[]{}");
     readonly uint[] m_types;
     readonly sbyte[]? m_pointLevels; // level of each code point, kept only when some differ from units (surrogate pairs)
     readonly int[]? m_pointOfUnit; // code point index of each unit; null when each unit is one code point
@@ -73,7 +76,8 @@ sealed unsafe class FriBidiParagraph : BidiParagraph
             fixed (uint* c = cps) fixed (uint* t = types) fixed (uint* b = brackets) fixed (sbyte* l = pointLevels)
             {
                 FriBidi.GetBidiTypes(c, n, t);
-                FriBidi.GetBracketTypes(c, n, t, b);
+                // every paired bracket but the ASCII ones lies at U+0F3A or above; without any, none is paired
+                if (span.IndexOfAny(s_asciiBrackets) >= 0 || span.ContainsAnyInRange('\u0F3A', '\uFFFF')) FriBidi.GetBracketTypes(c, n, t, b);
                 if (FriBidi.GetParEmbeddingLevels(t, b, n, &baseDirection, l) == 0)
                     throw new InvalidOperationException($"Failed to resolve the text direction of '{text.Substring(start, length)}': fribidi refused it.");
             }
@@ -155,7 +159,9 @@ sealed unsafe class FriBidiParagraph : BidiParagraph
         int points = m_types.Length;
         Span<sbyte> levels = points <= OnStack ? stackalloc sbyte[points] : new sbyte[points];
         Span<int> map = points <= OnStack ? stackalloc int[points] : new int[points];
-        for (int i = 0; i < points; i++) { levels[i] = (sbyte)LevelOfPoint(i); map[i] = i; }
+        if (m_pointLevels is null) MemoryMarshal.Cast<byte, sbyte>(Levels.AsSpan(0, points)).CopyTo(levels);
+        else m_pointLevels.CopyTo(levels);
+        for (int i = 0; i < points; i++) map[i] = i;
         fixed (uint* t = m_types) fixed (sbyte* l = levels) fixed (int* m = map)
         {
             if (FriBidi.ReorderLine(0, t, count, first, m_baseDirection, l, null, m) == 0)

@@ -39,7 +39,7 @@ public static class ListBenchmark
         try
         {
             // its parts print their own figures and spreads; the record keeps which of them met their goals
-            var parts = new[] { ("fling", Fling()), ("jump", Jump()), ("allocations", Allocations()) };
+            var parts = new[] { ("fling", Fling(record)), ("jump", Jump()), ("allocations", Allocations()) };
             record.Note("parts that missed their goals: " + string.Join(", ", parts.Where(p => !p.Item2).Select(p => p.Item1).DefaultIfEmpty("none")));
             record.Target("parts missing their goals (fling, jump, allocations)", "parts", new Harness.Samples([parts.Count(p => !p.Item2)]), 0, atMost: true);
         }
@@ -170,7 +170,7 @@ public static class ListBenchmark
     /// alternate with blocks of the static panel, so that a busy machine slows both sides alike; the figure is the
     /// median of the blocks' ratios. Then, reported without a goal, one steady pass through all 100,000 rows.
     /// </summary>
-    static bool Fling()
+    static bool Fling(Harness.BenchRecord record)
     {
         var bench = Build();
         var list = bench.List;
@@ -208,6 +208,9 @@ public static class ListBenchmark
         int passExtra = int.MinValue;
         bench.ListCommands = bench.ListFrames = bench.PanelCommands = bench.PanelFrames = 0;
         var (passRatios, pass, panel) = Compare(bench, tops, blocks, () => speed, ref passExtra);
+        // the blocks' ratios in the report too (the lines above print their quartiles)
+        record.Ratio("fling: list / static panel, per 50-frame block", "list flinging", "static panel", Harness.ReferenceKind.Limit, new Harness.Samples(ratios), FlingGoal, atMost: true);
+        record.Ratio("steady pass: list / static panel, per 50-frame block", "list passing", "static panel", Harness.ReferenceKind.Baseline, new Harness.Samples(passRatios), double.NaN, atMost: true);
         Console.WriteLine($"lists pass: all 100,000 rows in {pass.Count} frames at {speed:F0} px/s, to position {list.Content!.AnchoredPosition.y:F0} of {length:F0}; " +
             $"{Median(pass) * 1e6:F1} us/frame, static {Median(panel) * 1e6:F1}; block ratio median {Median(passRatios):F2}x " +
             $"(quartiles {Quantile(passRatios, 0.25):F2}x..{Quantile(passRatios, 0.75):F2}x; baseline, no goal); live items at most {passExtra:+0;-0;0} beside the overlapping rows; " +

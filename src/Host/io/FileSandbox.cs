@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using KilnEngine;
 
@@ -48,7 +49,11 @@ public static class FileSandbox
         return r.Length > 0 && (candidate == r || candidate.StartsWith(r + "/", StringComparison.Ordinal));
     }
 
-    static string Root(string root) => RealPath(Path.GetFullPath(root));
+    // A root's real path is resolved once per root text: every file operation checks against it, and resolving it
+    // anew costs a dozen system calls. A root turned into a link later resolves no differently, which only refuses more.
+    static string Root(string root) => s_roots.GetOrAdd(root, static r => RealPath(Path.GetFullPath(r)));
+
+    static readonly ConcurrentDictionary<string, string> s_roots = new(StringComparer.Ordinal);
 
     /// <summary>The path with every symbolic link of its existing part followed; the missing rest appended as it is.</summary>
     static string RealPath(string full)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.IO.Hashing;
 
 namespace Common.Utils;
@@ -7,16 +8,21 @@ static class FileChecksum
 {
     public static bool Matches(string path, uint expected)
     {
+        // A pooled buffer and positioned reads: most files checked are a few kilobytes, and a stream's own buffer
+        // would be allocated anew for each of them.
+        var buffer = ArrayPool<byte>.Shared.Rent(1 << 16);
         try
         {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            using var file = File.OpenHandle(path);
             var crc = new Crc32();
-            crc.Append(file);
+            long at = 0;
+            for (int n; (n = RandomAccess.Read(file, buffer, at)) > 0; at += n) crc.Append(buffer.AsSpan(0, n));
             return crc.GetCurrentHashAsUInt32() == expected;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return false;
         }
+        finally { ArrayPool<byte>.Shared.Return(buffer); }
     }
 }

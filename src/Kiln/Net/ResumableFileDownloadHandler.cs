@@ -5,13 +5,19 @@ namespace KilnEngine.Networking;
 /// validator (its strong entity tag, else its last-modified date) in "&lt;target&gt;.resume.meta". The next request for the
 /// same target asks only for the rest (Range with If-Range): a server that still serves the same bytes answers 206 and
 /// the body is appended; any other answer starts the file over. The caller checks the whole file's hash at the end.
-/// An error answer is never written and drops the kept part.
+/// An error answer is never written and drops the kept part. A body announced below <see cref="RecordedFromBytes"/> gets
+/// its validator written only when the transfer breaks off: a process killed during it leaves a part without one,
+/// which the next start fetches again from the beginning (cheaper than a second file for every small download).
 /// </summary>
 public sealed class ResumableFileDownloadHandler : DownloadHandler
 {
+    /// <summary>Bodies announced at least this long keep their validator on disk from the start of the transfer.</summary>
+    public const long RecordedFromBytes = 64 * 1024;
+
     FileStream? m_file;
     int m_status;
     string? m_validator, m_contentRange;
+    bool m_validatorPending;
 
     public ResumableFileDownloadHandler(string path)
     {
@@ -58,9 +64,12 @@ public sealed class ResumableFileDownloadHandler : DownloadHandler
         bool resume = m_status == 206 && kept > 0 && m_contentRange is { } range && range.StartsWith($"bytes {kept}-", StringComparison.Ordinal);
         ResumedFrom = resume ? kept : 0;
         m_file = new FileStream(PartPath, resume ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
-        // Written now, so a kill mid-transfer leaves a part the next start can continue.
-        if (m_validator is { Length: > 0 }) File.WriteAllText(MetaPath, m_validator);
-        else if (File.Exists(MetaPath)) File.Delete(MetaPath);
+        // Written now, so a kill mid-transfer leaves a part the next start can continue; a small body's only if it breaks off.
+        bool known = m_validator is { Length: > 0 };
+        bool recordNow = known && (resume || expectedLength < 0 || expectedLength >= RecordedFromBytes);
+        m_validatorPending = known && !recordNow;
+        if (recordNow) File.WriteAllText(MetaPath, m_validator!);
+        else if (File.Exists(MetaPath)) File.Delete(MetaPath); // an older part's, which this transfer overwrites
     }
 
     protected internal override void Receive(ReadOnlySpan<byte> chunk) => m_file!.Write(chunk);
@@ -72,7 +81,7 @@ public sealed class ResumableFileDownloadHandler : DownloadHandler
             m_file!.Dispose();
             m_file = null;
             File.Move(PartPath, Path, overwrite: true);
-            if (File.Exists(MetaPath)) File.Delete(MetaPath);
+            if (!m_validatorPending && File.Exists(MetaPath)) File.Delete(MetaPath);
         }
         catch
         {
@@ -87,7 +96,11 @@ public sealed class ResumableFileDownloadHandler : DownloadHandler
         try { m_file?.Dispose(); }
         catch (IOException) { Discard(); }
         m_file = null;
-        if (m_validator is not { Length: > 0 }) Discard();
+        if (m_validator is not { Length: > 0 }) { Discard(); return; }
+        if (!m_validatorPending || !File.Exists(PartPath)) return;
+        m_validatorPending = false;
+        try { File.WriteAllText(MetaPath, m_validator); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Discard(); }
     }
 
     void Discard()

@@ -18,15 +18,17 @@ public sealed class ResumeTests : DownloadTestBase
         await base.DisposeAsync();
     }
 
-    [Fact]
-    public async Task A_retry_continues_where_the_stalled_attempt_stopped()
+    [Theory]
+    [InlineData(300_000, 120_000)]
+    [InlineData(40_000, 20_000)] // a small body records its validator only once it broke off
+    public async Task A_retry_continues_where_the_stalled_attempt_stopped(int size, int stallAfter)
     {
-        var key = Cdn.AddBundles(1, 300_000)[0];
-        await Fault(new { path = "/" + key, stallAfterBytes = 120_000, times = 1 });
+        var key = Cdn.AddBundles(1, size)[0];
+        await Fault(new { path = "/" + key, stallAfterBytes = stallAfter, times = 1 });
         var item = Item(key, "v1");
         Assert.True(new Common.Utils.DownloadResult(Finish(Common.Utils.Downloader.CreateDownload([item]))).IsSuccess);
         Assert.Equal(Cdn.Files[key], File.ReadAllBytes(CacheFile(item, "v1")));
-        Assert.True(Logs.Has(LogLevel.Info, "continued from byte 120000"));
+        Assert.True(Logs.Has(LogLevel.Info, $"continued from byte {stallAfter}"));
         Assert.Empty(Directory.GetFiles(Data.Path, "*.resume*", SearchOption.AllDirectories));
     }
 

@@ -158,10 +158,10 @@ public sealed partial class TextLayout
         while (i < end)
         {
             byte level = levels[i - start];
-            var face = FaceOf(s.Font, engine, primary, text, i, null);
-            int j = i + RuneLength(text, i);
-            while (j < end && levels[j - start] == level && FaceOf(s.Font, engine, primary, text, j, face) == face)
-                j += RuneLength(text, j);
+            var face = FaceOf(s.Font, engine, primary, CodePointAt(text, i, out int length), null);
+            int j = i + length;
+            while (j < end && levels[j - start] == level && FaceOf(s.Font, engine, primary, CodePointAt(text, j, out length), face) == face)
+                j += length;
             int firstGlyph = p.Shaped.Count;
             engine.Shape(face, text, i, j - i, (level & 1) == 1, p.Shaped);
             itemOf.AsSpan(i - start, j - i).Fill(p.Items.Count);
@@ -178,14 +178,13 @@ public sealed partial class TextLayout
     }
 
     /// <summary>
-    /// The face for the character at <paramref name="at"/>: spaces, digits, punctuation and marks stay in the
+    /// The face for the code point <paramref name="cp"/>: spaces, digits, punctuation and marks stay in the
     /// current run's face when it has them; letters take the first face of the chain that covers them; what no
     /// face covers takes the current or the primary face, whose missing-glyph box then shows.
     /// </summary>
-    static FontFace? FaceOf(Font font, ITextEngine engine, FontFace? primary, string text, int at, FontFace? current)
+    static FontFace? FaceOf(Font font, ITextEngine engine, FontFace? primary, int cp, FontFace? current)
     {
         if (primary is null) return null;
-        int cp = RuneLength(text, at) == 2 ? char.ConvertToUtf32(text[at], text[at + 1]) : text[at];
         if (current is not null && !IsLetter(cp) && (engine.Covers(current, cp) || IsJoinControlOrMark(cp))) return current;
         return font.FaceFor(cp) ?? current ?? primary;
     }
@@ -195,6 +194,12 @@ public sealed partial class TextLayout
     static bool IsJoinControlOrMark(int cp) => cp >= 0x80 && System.Text.Rune.IsValid(cp)
         && System.Text.Rune.GetUnicodeCategory(new System.Text.Rune(cp)) is System.Globalization.UnicodeCategory.NonSpacingMark
             or System.Globalization.UnicodeCategory.EnclosingMark or System.Globalization.UnicodeCategory.Format;
+
+    static int CodePointAt(string text, int at, out int length)
+    {
+        length = RuneLength(text, at);
+        return length == 2 ? char.ConvertToUtf32(text[at], text[at + 1]) : text[at];
+    }
 
     static int RuneLength(string text, int at) => char.IsHighSurrogate(text[at]) && at + 1 < text.Length && char.IsLowSurrogate(text[at + 1]) ? 2 : 1;
 
