@@ -14,12 +14,13 @@ namespace Selvaro.Bench.DevLoop;
 /// <summary>
 /// The developer's loop. (1) From a script file's save to the running game's first frame that runs the new text:
 /// the app (headless, 60 fps, --dev) beside the watch builder and the dev server on loopback, a copy of game/
-/// edited once per round. (2) The diagnostics overlay's cost while hidden: frames of a scene of 2,000 behaviours
+/// edited once per round; the same for a showcase scene (--scene pages --dev), from the save of its script to the
+/// first frame of the scene opened again on it. (2) The diagnostics overlay's cost while hidden: frames of a scene of 2,000 behaviours
 /// with the overlay installed and hidden against the same scene without it, rounds interleaved.
 /// </summary>
 public static class DevLoopBenchmark
 {
-    const int Rounds = 7;
+    const int RoundCount = 7;
     const double ReloadGoalMs = 1000, OverlayGoal = 1.02;
 
     public static void Run(BenchRecord record)
@@ -72,22 +73,38 @@ public static class DevLoopBenchmark
         using var builder = Started(new ProcessStartInfo("dotnet", [Built(repo, "tools", "ContentBuilder", "ContentBuilder.dll"), "watch", source, "--out", output, "--key", keyFile]));
         var app = new ProcessStartInfo(Built(repo, "src", "App", "Selvaro"), ["--headless", "--dev", "--data-dir", Path.Combine(work, "data"), "--package-dir", build.PackageDir]);
         app.Environment["SELVARO_Gateway__Dev__0"] = server.GatewayUrl;
-        using var game = Started(app);
         builder.Wait("Watching '");
-        game.Wait("Watching content at '");
-
-        var login = Path.Combine(source, "Assets", "Scripts", "Game", "UI", "Login.txt");
-        var original = File.ReadAllText(login);
-        var times = new List<double>();
-        for (int round = 0; round <= Rounds; round++)
+        using (var game = Started(app))
         {
-            var marker = $"Login screen shown in round {round}";
+            game.Wait("Watching content at '");
+            var login = Path.Combine(source, "Assets", "Scripts", "Game", "UI", "Login.txt");
+            var times = Rounds(game, login, "Log.Info(\"Login screen shown\")", "Login screen shown");
+            record.Target("reload: save to the first frame running it", "ms", new Samples(times), ReloadGoalMs, atMost: true);
+        }
+        var sceneApp = new ProcessStartInfo(app.FileName, ["--headless", "--scene", "pages", "--dev", "--data-dir", Path.Combine(work, "scene-data"), "--package-dir", build.PackageDir]);
+        using (var scene = Started(sceneApp))
+        {
+            scene.Wait("Pages showcase ready");
+            var pages = Path.Combine(source, "Assets", "Showcases", "Pages", "Pages.txt");
+            var times = Rounds(scene, pages, "Log.Info(\"Pages showcase ready\")", "Pages showcase ready");
+            record.Target("scene reload: save to the first frame running it", "ms", new Samples(times), ReloadGoalMs, atMost: true);
+        }
+    }
+
+    /// <summary>Saves <paramref name="file"/> with a new log line each round; the times from save to that line.</summary>
+    static List<double> Rounds(Child app, string file, string statement, string line)
+    {
+        var original = File.ReadAllText(file);
+        var times = new List<double>();
+        for (int round = 0; round <= RoundCount; round++)
+        {
+            var marker = $"{line} in round {round}";
             long saved = Stopwatch.GetTimestamp();
-            File.WriteAllText(login, original.Replace("Log.Info(\"Login screen shown\")", $"Log.Info(\"{marker}\")"));
-            long shown = game.Wait(marker);
+            File.WriteAllText(file, original.Replace(statement, $"Log.Info(\"{marker}\")"));
+            long shown = app.Wait(marker);
             if (round > 0) times.Add(Stopwatch.GetElapsedTime(saved, shown).TotalMilliseconds); // round 0 warms both sides
         }
-        record.Target("reload: save to the first frame running it", "ms", new Samples(times), ReloadGoalMs, atMost: true);
+        return times;
     }
 
     /// <summary>A child process whose output lines are timed as they arrive.</summary>

@@ -25,7 +25,6 @@ static unsafe class NativeConstructor
     [StructLayout(LayoutKind.Sequential)]
     struct Header
     {
-        public IntPtr Self;
         public int Size, Type, Fallback;
         public fixed int First[ArgSlots];
         public fixed int Count[ArgSlots];
@@ -68,7 +67,6 @@ static unsafe class NativeConstructor
 
         int count = shapes.Sum(s => s?.Count ?? 0);
         var header = (Header*)NativeMemory.AllocZeroed((nuint)(sizeof(Header) + Math.Max(1, count) * sizeof(Field)));
-        header->Self = (IntPtr)header;
         header->Size = LuaValue<byte>.HeaderSize + binding.ValueSize;
         header->Type = binding.Id;
         header->Fallback = fallback;

@@ -255,7 +255,6 @@ typedef struct
 
 typedef struct
 {
-    const void *self;               /* its own address: no other userdata can pass for a description */
     int size;                       /* userdata bytes: header and value */
     int type;                       /* the type number in the header */
     int fallback;                   /* host function number of the managed constructor */
@@ -327,20 +326,41 @@ static int kiln_fill(lua_State *L, const kiln_ctor *c, int n, unsigned char *ud)
     return 1;
 }
 
-/* __call of a value type's class table. Upvalues: the type's metatable and its description (light userdata;
-   any userdata is at least the 40 bytes of Lua's header, so reading `self` of a substituted one is safe). */
+/* What a constructor closure knows in its state: the description and the identity of the type's metatable there
+   (kept alive by the host's registry reference for the state's whole life). */
+typedef struct
+{
+    const void *self; /* its own address: no other userdata can pass for this one */
+    const kiln_ctor *ctor;
+    void *metatable;
+} kiln_ctor_state;
+
+#define KILN_UD_SET_METATABLE(ud, mt) (*(void **)((char *)(ud) - 3 * sizeof(void *)) = (mt))
+
+/* __call of a value type's class table. Upvalues: its kiln_ctor_state and the type's metatable. */
 static int kiln_construct(lua_State *L)
 {
-    const kiln_ctor *c = (const kiln_ctor *)lua_touserdata(L, KILN_UPVALUE(2));
-    if (!c || c->self != c || lua_type(L, KILN_UPVALUE(1)) != KILN_TTABLE)
+    const kiln_ctor_state *s = (const kiln_ctor_state *)lua_touserdata(L, KILN_UPVALUE(1));
+    if (!s || s->self != s)
         return kiln_corrupted(L);
+    const kiln_ctor *c = s->ctor;
     int n = lua_gettop(L) - 1;
     if (n >= 0 && n <= KILN_CTOR_ARGS && c->first[n] >= 0)
     {
-        if (kiln_fill(L, c, n, (unsigned char *)lua_newuserdata(L, (unsigned long)c->size)))
+        unsigned char *ud = (unsigned char *)lua_newuserdata(L, (unsigned long)c->size);
+        if (kiln_fill(L, c, n, ud))
         {
-            lua_pushvalue(L, KILN_UPVALUE(1));
-            lua_setmetatable(L, -2);
+            /* What lua_setmetatable does for a new userdata and a metatable without __gc: a new object is
+               white, so no barrier, and nothing to mark for finalization. */
+            if (g_udata_layout)
+                KILN_UD_SET_METATABLE(ud, s->metatable);
+            else
+            {
+                if (lua_type(L, KILN_UPVALUE(2)) != KILN_TTABLE)
+                    return kiln_corrupted(L);
+                lua_pushvalue(L, KILN_UPVALUE(2));
+                lua_setmetatable(L, -2);
+            }
             return 1;
         }
         lua_settop(L, n + 1); /* the managed constructor sees the arguments alone */
@@ -351,11 +371,15 @@ static int kiln_construct(lua_State *L)
     return r;
 }
 
-/* Replaces the metatable on top of the stack by a constructor closure over it and `ctor` (which must outlive
-   the state). */
+/* Replaces the value type's metatable on top of the stack (it must have no __gc) by a constructor closure over
+   it and `ctor`, which must outlive the state. */
 void kiln_push_constructor(lua_State *L, const kiln_ctor *ctor)
 {
-    lua_pushlightuserdata(L, (void *)ctor);
+    kiln_ctor_state *s = (kiln_ctor_state *)lua_newuserdata(L, sizeof(kiln_ctor_state));
+    s->self = s;
+    s->ctor = ctor;
+    s->metatable = (void *)lua_topointer(L, -2);
+    lua_rotate(L, -2, 1);
     lua_pushcclosure(L, kiln_construct, 2);
 }
 
