@@ -19,17 +19,10 @@ public static class GameServerBenchmark
     const int CLIENTS = 1000, LOAD_SECONDS = 10, ROUNDS = 9, PINGS = 2000;
     const double P99_GOAL_MS = 50, ROUND_TRIP_GOAL = 1.5;
 
-    static string Repo()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Selvaro.slnx"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new DirectoryNotFoundException("Failed to find the repository root: no Selvaro.slnx above the benchmark.");
-    }
-
     public static void Run(BenchRecord record)
     {
         var limit = OpenFileLimit.Raise();
-        var repo = Repo();
+        var repo = Repo.Root;
         var schemaPath = Path.Combine(repo, "game", "Assets", "Res", "Proto", "Game.sproto");
         var dir = Directory.CreateTempSubdirectory("selvaro-gamebench-").FullName;
         try
