@@ -113,6 +113,25 @@ public sealed class ResManagerTests : IClassFixture<BuiltPackage>, IDisposable
     }
 
     [Fact]
+    public void A_released_owner_leaves_nothing_filed_for_the_owners_after_it()
+    {
+        var handles = new List<ContentHandle>();
+        m_res.LuaAPI_ALoadSync(English, "holder", handles.Add);
+        HostContent.FramesUntil(() => handles.Count == 1);
+        for (int round = 0; round < 3; round++) // owners come and go, each filing twice
+        {
+            m_res.LuaAPI_ALoadSync(English, "brief", handles.Add);
+            m_res.LuaAPI_ALoadSync(English, "brief", handles.Add);
+            m_res.AUnload("brief");
+            m_res.AUnload("brief"); // a second release of a released owner changes nothing
+        }
+        Assert.Equal(7, handles.Count);
+        Assert.True(handles[0].IsValid()); // each release lowered the count by its own filings only
+        m_res.AUnload("holder");
+        Assert.False(handles[0].IsValid());
+    }
+
+    [Fact]
     public void AUnload_while_loading_drops_the_key_but_the_callback_still_runs()
     {
         ContentHandle got = default;
