@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.InteropServices;
 using Common.Template;
 using KilnEngine;
 using KilnEngine.Lodestow;
@@ -189,8 +190,8 @@ public partial class ResManager : Singleton<ResManager>
     public void CreateReference(LodestowAssetInfo? assetInfo, object? refer)
     {
         if (assetInfo is null || refer is null) return;
-        if (!m_dictReferAssetInfo.TryGetValue(refer, out var list))
-            m_dictReferAssetInfo[refer] = list = m_spareReferLists.Count > 0 ? m_spareReferLists.Pop() : new List<LodestowAssetInfo>();
+        ref var list = ref CollectionsMarshal.GetValueRefOrAddDefault(m_dictReferAssetInfo, refer, out _);
+        list ??= m_spareReferLists.Count > 0 ? m_spareReferLists.Pop() : new List<LodestowAssetInfo>();
         list.Add(assetInfo);
         assetInfo.IncrRefCount();
     }
