@@ -27,6 +27,7 @@ public partial class ResManager : Singleton<ResManager>
     readonly Dictionary<string, uint> m_assetBundleCrcMap = new();
     readonly Dictionary<object, List<LodestowAssetInfo>> m_dictReferAssetInfo = new();
     readonly Dictionary<string, LodestowAssetInfo> m_dictLodestowAssetInfo = new();
+    LodestowAssetInfo? m_lastFound; // see FindRecord
     // emptied filing lists for the next refer objects: an owner that files one load and releases it soon (an effect's
     // source, a short-lived view) then costs no list
     readonly Stack<List<LodestowAssetInfo>> m_spareReferLists = new();
@@ -57,6 +58,7 @@ public partial class ResManager : Singleton<ResManager>
         m_assetBundleMap = null;
         m_dictReferAssetInfo.Clear();
         m_dictLodestowAssetInfo.Clear();
+        m_lastFound = null;
         WaitPool.Clear();
         m_lowSpriteAtlasQualityLevel = 1;
     }
@@ -98,7 +100,8 @@ public partial class ResManager : Singleton<ResManager>
     void Request(string? path, object? refer, LodestowAssetLoadType type, Action<object?> callback)
     {
         path ??= "";
-        if (m_dictLodestowAssetInfo.TryGetValue(path, out var info)) info.CallBacks.Add(callback);
+        var info = FindRecord(path);
+        if (info is not null) info.CallBacks.Add(callback);
         else m_dictLodestowAssetInfo[path] = info = new LodestowAssetInfo(path, callback, null);
         info.LoadType = type;
         CreateReference(info, refer);
@@ -114,7 +117,8 @@ public partial class ResManager : Singleton<ResManager>
     /// </summary>
     internal bool TryServeLoaded(string path, object refer, out ContentHandle handle)
     {
-        if (!m_dictLodestowAssetInfo.TryGetValue(path, out var info) || info.CallBacks.Count > 0 || !info.IsDone)
+        var info = FindRecord(path);
+        if (info is null || info.CallBacks.Count > 0 || !info.IsDone)
         {
             handle = default;
             return false;
@@ -123,6 +127,15 @@ public partial class ResManager : Singleton<ResManager>
         CreateReference(info, refer);
         handle = info.Handle;
         return true;
+    }
+
+    // The live record of a key. The one found last is kept aside (until a key leaves the map), so that a burst of
+    // requests for one key, a volley of one sound, hashes the key once.
+    LodestowAssetInfo? FindRecord(string path)
+    {
+        if (m_lastFound is { } last && string.Equals(last.Path, path)) return last;
+        if (m_dictLodestowAssetInfo.TryGetValue(path, out var info)) m_lastFound = info;
+        return info;
     }
 
     /// <summary>Starts the loads of the oldest queued records, at most <see cref="MaxStartsPerFrame"/> per call.</summary>
@@ -209,7 +222,10 @@ public partial class ResManager : Singleton<ResManager>
             {
                 info.DecrRefCount();
                 if (m_dictLodestowAssetInfo.TryGetValue(info.Path, out var current) && current.RefCount <= 0)
+                {
                     m_dictLodestowAssetInfo.Remove(info.Path);
+                    m_lastFound = null;
+                }
             }
             infos.Clear();
             if (infos.Capacity <= SpareReferListCapacity && m_spareReferLists.Count < SpareReferLists) m_spareReferLists.Push(infos);

@@ -85,6 +85,7 @@ public sealed class ResManagerTests : IClassFixture<BuiltPackage>, IDisposable
     {
         var clones = new List<KilnObject?>();
         m_res.LuaAPI_AInstantiateObjectSync(Marker, o => clones.Add(o));
+        var record = m_res.WaitPool.Peek();
         m_res.LuaAPI_AInstantiateObjectSync(Marker, o => clones.Add(o));
         HostContent.FramesUntil(() => clones.Count == 2);
         Assert.All(clones, c => Assert.IsType<Node>(c));
@@ -93,7 +94,7 @@ public sealed class ResManagerTests : IClassFixture<BuiltPackage>, IDisposable
         m_res.AUnload(ResManager.StrNoRefer);
         ContentHandle later = default;
         m_res.LuaAPI_ALoadSync(Marker, "x", h => later = h);
-        Assert.Single(m_res.WaitPool); // the record was dropped: a new one queues
+        Assert.NotSame(record, Assert.Single(m_res.WaitPool)); // the record was dropped: a new one queues
         HostContent.FramesUntil(() => later.IsValid());
         m_res.AUnload("x");
     }
