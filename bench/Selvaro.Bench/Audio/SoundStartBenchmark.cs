@@ -16,13 +16,15 @@ namespace Selvaro.Bench.Audio;
 /// and adds 59; the limit takes five ready sources, adds 59 with the manager's settings and plays the clip on all 64.
 /// 64 ready sources playing (no source to add) are measured for scale. The sides alternate round by round, the order
 /// rotating; between rounds every effect ends, so each round starts from five idle sources, as a burst in the game
-/// does. Warm-up rounds first, long enough for the code of every side to reach its steady compilation. Goal: at most 1.5x.
+/// does. Warm-up rounds first (at least 200 and 2 s), long enough for the code of every side to reach its steady
+/// compilation. Goal: at most 1.5x.
 /// </summary>
 public static class SoundStartBenchmark
 {
     const int Sounds = 64;
-    const int Rounds = 41;
+    const int Rounds = 101;
     const int WarmUpRounds = 200;
+    static readonly TimeSpan WarmUpTime = TimeSpan.FromSeconds(2);
     const double Goal = 1.5;
     const string Clip = "Assets/Res/Audio/Bench/tick.wav";
 
@@ -41,22 +43,26 @@ public static class SoundStartBenchmark
             var limitUs = new List<double>();
             var readyUs = new List<double>();
             int maxIdle = 0;
-            for (int round = -WarmUpRounds; round < Rounds; round++)
+            var sides = new (List<double> Into, Func<double> Measure)[]
             {
-                var sides = new (List<double> Into, Func<double> Measure)[]
-                {
-                    (managerUs, () => ManagerRound(manager, ref maxIdle)),
-                    (limitUs, () => LimitRound(pool, clip)),
-                    (readyUs, () => ReadyRound(ready, clip)),
-                };
+                (managerUs, () => ManagerRound(manager, ref maxIdle)),
+                (limitUs, () => LimitRound(pool, clip)),
+                (readyUs, () => ReadyRound(ready, clip)),
+            };
+            // Warm-up by rounds and by time: the runtime compiles hot code again, optimised, in the background and
+            // only once its calls have been counted for a while, and a round takes well under a millisecond.
+            var warming = Stopwatch.StartNew();
+            int warmUpRounds = 0;
+            for (; warmUpRounds < WarmUpRounds || warming.Elapsed < WarmUpTime; warmUpRounds++)
+                foreach (var side in sides) side.Measure();
+            double warmUpSeconds = warming.Elapsed.TotalSeconds;
+            for (int round = 0; round < Rounds; round++)
                 for (int k = 0; k < sides.Length; k++)
                 {
-                    var side = sides[(k + Math.Max(0, round)) % sides.Length];
-                    double us = side.Measure();
-                    if (round >= 0) side.Into.Add(us);
+                    var side = sides[(k + round) % sides.Length];
+                    side.Into.Add(side.Measure());
                 }
-            }
-            record.Note($"{Sounds} starts in one frame per round, {AudioManager.poolCount} of them on idle sources; {WarmUpRounds} warm-up rounds");
+            record.Note($"{Sounds} starts in one frame per round, {AudioManager.poolCount} of them on idle sources; {warmUpRounds} warm-up rounds in {warmUpSeconds:F1} s");
             record.Side("AudioManager.PlaySound x64", "us", managerUs, "F1");
             record.Side("5 ready + 59 new sources, Play x64", "us", limitUs, "F1");
             record.Side("64 ready sources, Play x64 (for scale)", "us", readyUs, "F1");

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.InteropServices;
 using Common.Template;
 using KilnEngine;
 using KilnEngine.Lodestow;
@@ -26,6 +27,11 @@ public partial class ResManager : Singleton<ResManager>
     readonly Dictionary<string, uint> m_assetBundleCrcMap = new();
     readonly Dictionary<object, List<LodestowAssetInfo>> m_dictReferAssetInfo = new();
     readonly Dictionary<string, LodestowAssetInfo> m_dictLodestowAssetInfo = new();
+    LodestowAssetInfo? m_lastFound; // see FindRecord
+    // emptied filing lists for the next refer objects: an owner that files one load and releases it soon (an effect's
+    // source, a short-lived view) then costs no list
+    readonly Stack<List<LodestowAssetInfo>> m_spareReferLists = new();
+    const int SpareReferLists = 64, SpareReferListCapacity = 8;
 
     /// <summary>Records whose load <see cref="OnUpdate"/> is to start, oldest first; a record may stand here more than once.</summary>
     public Queue<LodestowAssetInfo> WaitPool = new();
@@ -52,6 +58,7 @@ public partial class ResManager : Singleton<ResManager>
         m_assetBundleMap = null;
         m_dictReferAssetInfo.Clear();
         m_dictLodestowAssetInfo.Clear();
+        m_lastFound = null;
         WaitPool.Clear();
         m_lowSpriteAtlasQualityLevel = 1;
     }
@@ -93,12 +100,42 @@ public partial class ResManager : Singleton<ResManager>
     void Request(string? path, object? refer, LodestowAssetLoadType type, Action<object?> callback)
     {
         path ??= "";
-        if (m_dictLodestowAssetInfo.TryGetValue(path, out var info)) info.CallBacks.Add(callback);
+        var info = FindRecord(path);
+        if (info is not null) info.CallBacks.Add(callback);
         else m_dictLodestowAssetInfo[path] = info = new LodestowAssetInfo(path, callback, null);
         info.LoadType = type;
         CreateReference(info, refer);
         if (info.IsDone) info.ExecuteCallback();
         else WaitPool.Enqueue(info);
+    }
+
+    /// <summary>
+    /// The queued request of <see cref="LuaAPI_ALoadSync"/> for a key whose record has finished loading and has no
+    /// callbacks waiting, without the callback: files the record under <paramref name="refer"/> and gives its handle,
+    /// exactly what the request would have served before returning. False, with nothing filed, for any other key;
+    /// the caller then makes the queued request.
+    /// </summary>
+    internal bool TryServeLoaded(string path, object refer, out ContentHandle handle)
+    {
+        var info = FindRecord(path);
+        if (info is null || info.CallBacks.Count > 0 || !info.IsDone)
+        {
+            handle = default;
+            return false;
+        }
+        info.LoadType = LodestowAssetLoadType.LoadAsset;
+        CreateReference(info, refer);
+        handle = info.Handle;
+        return true;
+    }
+
+    // The live record of a key. The one found last is kept aside (until a key leaves the map), so that a burst of
+    // requests for one key, a volley of one sound, hashes the key once.
+    LodestowAssetInfo? FindRecord(string path)
+    {
+        if (m_lastFound is { } last && string.Equals(last.Path, path)) return last;
+        if (m_dictLodestowAssetInfo.TryGetValue(path, out var info)) m_lastFound = info;
+        return info;
     }
 
     /// <summary>Starts the loads of the oldest queued records, at most <see cref="MaxStartsPerFrame"/> per call.</summary>
@@ -166,7 +203,8 @@ public partial class ResManager : Singleton<ResManager>
     public void CreateReference(LodestowAssetInfo? assetInfo, object? refer)
     {
         if (assetInfo is null || refer is null) return;
-        if (!m_dictReferAssetInfo.TryGetValue(refer, out var list)) m_dictReferAssetInfo[refer] = list = new List<LodestowAssetInfo>();
+        ref var list = ref CollectionsMarshal.GetValueRefOrAddDefault(m_dictReferAssetInfo, refer, out _);
+        list ??= m_spareReferLists.Count > 0 ? m_spareReferLists.Pop() : new List<LodestowAssetInfo>();
         list.Add(assetInfo);
         assetInfo.IncrRefCount();
     }
@@ -176,16 +214,21 @@ public partial class ResManager : Singleton<ResManager>
     {
         if (refer is null) return;
         if (verbose) Log.Info("AUnload Enter: " + refer);
-        if (m_dictReferAssetInfo.TryGetValue(refer, out var infos))
+        // The list leaves the map before its records are released, so that what a release does cannot reach it.
+        if (m_dictReferAssetInfo.Remove(refer, out var infos))
         {
             if (verbose) Log.Info("AUnload Found : " + refer + " in assetInfoList");
-            foreach (var info in infos.ToArray())
+            foreach (var info in infos)
             {
                 info.DecrRefCount();
                 if (m_dictLodestowAssetInfo.TryGetValue(info.Path, out var current) && current.RefCount <= 0)
+                {
                     m_dictLodestowAssetInfo.Remove(info.Path);
+                    m_lastFound = null;
+                }
             }
-            m_dictReferAssetInfo.Remove(refer);
+            infos.Clear();
+            if (infos.Capacity <= SpareReferListCapacity && m_spareReferLists.Count < SpareReferLists) m_spareReferLists.Push(infos);
         }
         if (m_dictObjectAssets.TryGetValue(refer, out var handles))
         {

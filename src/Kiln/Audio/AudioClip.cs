@@ -17,7 +17,23 @@ public sealed class AudioClip : KilnObject
         Length = Math.Max(0f, length);
         Frequency = frequency;
         Channels = channels;
+        m_decoded = new DecodedHolder();
     }
+
+    // a copy shares the bytes and the decoded sound; a constructor rather than a memberwise copy, since effects copy
+    // their clip on every start
+    AudioClip(AudioClip original)
+    {
+        Name = original.Name;
+        Encoded = original.Encoded;
+        FileType = original.FileType;
+        Length = original.Length;
+        Frequency = original.Frequency;
+        Channels = original.Channels;
+        m_decoded = original.m_decoded;
+    }
+
+    protected override KilnObject CloneAsset() => new AudioClip(this);
 
     public byte[] Encoded { get; }
 
@@ -41,7 +57,7 @@ public sealed class AudioClip : KilnObject
     // a copy (Instantiate) shares this holder with its original: the same bytes need one decoding, not one per copy
     sealed class DecodedHolder { public object? Handle; }
 
-    readonly DecodedHolder m_decoded = new();
+    readonly DecodedHolder m_decoded;
 
     /// <summary>Gives (length in seconds, frequency, channels) of an encoded clip, or null when it cannot be read.</summary>
     public static Func<byte[], string, (float Length, int Frequency, int Channels)?>? LengthProbe { get; set; }

@@ -18,6 +18,9 @@ public static class Log
 
     public static bool IsDebugEnabled => Enabled && MinimumLevel <= LogLevel.Debug;
 
+    /// <summary>True when an entry of <paramref name="level"/> would reach a subscriber: callers on hot paths test it before building a text.</summary>
+    public static bool IsEnabled(LogLevel level) => Enabled && level >= MinimumLevel && Message is not null;
+
     /// <summary>Raised for every entry while enabled; may be raised on any thread.</summary>
     public static event Action<LogEntry>? Message;
 
@@ -40,7 +43,7 @@ public static class Log
     static void Write(LogLevel level, string format, object?[] args)
     {
         // with nobody listening, the text, the stack and the clock reading would be thrown away
-        if (!Enabled || level < MinimumLevel || Message is null) return;
+        if (!IsEnabled(level)) return;
         string text;
         try { text = args.Length == 0 ? format : string.Format(CultureInfo.InvariantCulture, format, args); }
         catch (FormatException) { text = format + " " + string.Join(", ", args); }

@@ -85,6 +85,7 @@ public sealed class ResManagerTests : IClassFixture<BuiltPackage>, IDisposable
     {
         var clones = new List<KilnObject?>();
         m_res.LuaAPI_AInstantiateObjectSync(Marker, o => clones.Add(o));
+        var record = m_res.WaitPool.Peek();
         m_res.LuaAPI_AInstantiateObjectSync(Marker, o => clones.Add(o));
         HostContent.FramesUntil(() => clones.Count == 2);
         Assert.All(clones, c => Assert.IsType<Node>(c));
@@ -93,7 +94,7 @@ public sealed class ResManagerTests : IClassFixture<BuiltPackage>, IDisposable
         m_res.AUnload(ResManager.StrNoRefer);
         ContentHandle later = default;
         m_res.LuaAPI_ALoadSync(Marker, "x", h => later = h);
-        Assert.Single(m_res.WaitPool); // the record was dropped: a new one queues
+        Assert.NotSame(record, Assert.Single(m_res.WaitPool)); // the record was dropped: a new one queues
         HostContent.FramesUntil(() => later.IsValid());
         m_res.AUnload("x");
     }
@@ -109,6 +110,25 @@ public sealed class ResManagerTests : IClassFixture<BuiltPackage>, IDisposable
         m_res.AUnload("twice");
         Assert.True(handles[0].IsValid()); // "other" still holds the record
         m_res.AUnload("other");
+        Assert.False(handles[0].IsValid());
+    }
+
+    [Fact]
+    public void A_released_owner_leaves_nothing_filed_for_the_owners_after_it()
+    {
+        var handles = new List<ContentHandle>();
+        m_res.LuaAPI_ALoadSync(English, "holder", handles.Add);
+        HostContent.FramesUntil(() => handles.Count == 1);
+        for (int round = 0; round < 3; round++) // owners come and go, each filing twice
+        {
+            m_res.LuaAPI_ALoadSync(English, "brief", handles.Add);
+            m_res.LuaAPI_ALoadSync(English, "brief", handles.Add);
+            m_res.AUnload("brief");
+            m_res.AUnload("brief"); // a second release of a released owner changes nothing
+        }
+        Assert.Equal(7, handles.Count);
+        Assert.True(handles[0].IsValid()); // each release lowered the count by its own filings only
+        m_res.AUnload("holder");
         Assert.False(handles[0].IsValid());
     }
 

@@ -1,6 +1,7 @@
 using Common.Utils;
 using Host.Tests.Content;
 using KilnEngine;
+using KilnEngine.Lodestow;
 
 namespace Host.Tests.Presentation;
 
@@ -152,6 +153,35 @@ public sealed class AudioManagerTests : IClassFixture<WidgetPackage>, IDisposabl
         m_audio.StopBGM();
         Assert.False(music.IsPlaying);
         Assert.Equal("quarter", music.Clip!.Name);
+    }
+
+    /// <summary>
+    /// A clip whose record another owner holds loaded starts within the call; one still loading waits for its load.
+    /// Either way the effect holds the clip until it ends.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_effect_starts_at_once_when_its_clip_is_loaded_and_holds_the_clip_until_it_ends(bool loaded)
+    {
+        var res = ResManager.Instance;
+        ContentHandle held = default;
+        res.LuaAPI_ALoadSync(Quarter, "holder", h => held = h);
+        if (loaded) Until(() => held.IsValid());
+        else res.OnUpdate(); // the load runs and has not finished
+
+        bool ended = false;
+        m_audio.PlaySound(Quarter, false, () => ended = true);
+        Assert.Equal(loaded, Played("quarter").Any());
+        Assert.Equal(loaded ? 0 : 1, res.WaitPool.Count);
+        Assert.Equal(loaded ? 1 : 0, m_log.Entries.Count(e => e.Message == "AudioManager PlaySound " + Quarter));
+
+        res.AUnload("holder");
+        Assert.Equal(loaded, held.IsValid()); // the effect's filing keeps a loaded clip while it plays
+        Until(() => ended);
+        Assert.Single(Played("quarter"));
+        Assert.Equal(0, m_audio.PlayingSoundCount);
+        Assert.False(held.IsValid()); // that filing was the last and went with the effect's end
     }
 
     [Fact]

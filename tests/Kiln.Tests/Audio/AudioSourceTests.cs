@@ -133,6 +133,9 @@ public class AudioSourceTests
     {
         var clip = AudioClip.Load("c", Wav(0.1f), ".wav");
         var copy = KilnObject.Instantiate(clip);
+        Assert.Equal((clip.Name, clip.Length, clip.FileType, clip.Frequency, clip.Channels), (copy.Name, copy.Length, copy.FileType, copy.Frequency, copy.Channels));
+        Assert.Same(clip.Encoded, copy.Encoded);
+        Assert.NotEqual(clip.InstanceId, copy.InstanceId); // an object of its own, also for maps keyed by id
         var decoded = new object();
         copy.BackendHandle = decoded; // decoded on the copy's first play, before the original ever played
         Assert.Same(decoded, clip.BackendHandle);

@@ -20,9 +20,8 @@ public class AudioManager : UGlobalSingleton<AudioManager>
     AudioListener m_audioListener = null!;
     Stack<AudioSource> m_ASPool = new();
     Dictionary<int, AudioSource> m_ASDict = new();
-    // end callbacks by sound id, and the ids whose clip has arrived and whose end is watched
-    readonly Dictionary<int, Action?> m_callbacks = new();
-    readonly HashSet<int> m_watched = new();
+    // end callbacks by sound id (only the ids that have one); an effect whose source has a clip is watched for its end
+    readonly Dictionary<int, Action> m_callbacks = new();
     readonly List<int> m_ended = new();
     float m_musicVolume = 1f;
     float m_soundVolume = 1f;
@@ -95,32 +94,45 @@ public class AudioManager : UGlobalSingleton<AudioManager>
         var source = TakeSource();
         int id = curId++;
         m_ASDict.Add(id, source);
-        m_callbacks[id] = cb;
+        if (cb is not null) m_callbacks[id] = cb;
         if (string.IsNullOrEmpty(path))
         {
             Log.Warning("AudioManager failed to load sound '{0}': the key is empty.", path);
             EndSound(id, source, callback: false);
             return id;
         }
-        ResManager.Instance.ALoadAsync(path, source, handle =>
+        // A clip whose record is loaded would be served within the request anyway: take it here, without the callback.
+        var res = ResManager.Instance;
+        if (!res.TryServeLoaded(path, source, out var loaded)) RequestClip(res, id, source, path, loop);
+        else if (this)
         {
-            if (!this) return;
-            var clip = ClipOf(handle, path);
-            if (m_ASDict.TryGetValue(id, out var current) && current == source)
-            {
-                // Nothing to play: the source goes back and the id is done, but the effect never ended, so no callback.
-                if (clip is null) EndSound(id, source, callback: false);
-                else
-                {
-                    source.Clip = clip;
-                    source.Loop = loop;
-                    source.Play();
-                    m_watched.Add(id);
-                }
-            }
-            Log.Info("AudioManager PlaySound " + path);
-        });
+            StartEffect(id, source, ClipOf(loaded, path), loop);
+            LogPlaySound(path);
+        }
         return id;
+    }
+
+    // apart from PlaySound, so that the served path does not allocate the callback's captures
+    void RequestClip(ResManager res, int id, AudioSource source, string path, bool loop) =>
+        res.ALoadAsync(path, source, handle =>
+        {
+            if (!this) return; // a load that ends after the manager went has nobody to play for
+            if (m_ASDict.TryGetValue(id, out var current) && current == source) StartEffect(id, source, ClipOf(handle, path), loop);
+            LogPlaySound(path);
+        });
+
+    void StartEffect(int id, AudioSource source, AudioClip? clip, bool loop)
+    {
+        // Nothing to play: the source goes back and the id is done, but the effect never ended, so no callback.
+        if (clip is null) { EndSound(id, source, callback: false); return; }
+        source.Clip = clip; // from now on end watching sees the effect
+        source.Loop = loop;
+        source.Play();
+    }
+
+    static void LogPlaySound(string path)
+    {
+        if (Log.IsEnabled(LogLevel.Info)) Log.Info("AudioManager PlaySound " + path);
     }
 
     /// <summary>Stops the effect of <paramref name="soundId"/> and ends it (its callback runs); an id not in progress is ignored.</summary>
@@ -130,7 +142,7 @@ public class AudioManager : UGlobalSingleton<AudioManager>
         source.Stop();
         // Before its clip has arrived nothing watches the effect: end it here, so that the stop is not lost when
         // the clip comes; a watched one ends in the next frame's end watching.
-        if (!m_watched.Contains(soundId)) EndSound(soundId, source, callback: true);
+        if (!IsWatched(source)) EndSound(soundId, source, callback: true);
     }
 
     /// <summary>Plays <paramref name="path"/> once at <paramref name="position"/> at full volume, with no id.</summary>
@@ -155,24 +167,24 @@ public class AudioManager : UGlobalSingleton<AudioManager>
         return source;
     }
 
+    // An effect's source gets its clip when the clip arrives and gives it up when the effect ends (idle sources hold
+    // none), so a source with a clip is one whose end is watched.
+    static bool IsWatched(AudioSource source) => source.Clip is not null;
+
     // End watching: once per frame, every watched effect whose source no longer plays ends (one pass for all of
     // them rather than a frame task each, so a burst of effects costs no task per effect).
     protected override void OnFrame()
     {
-        if (m_watched.Count == 0) return;
-        foreach (var id in m_watched)
-            if (!m_ASDict.TryGetValue(id, out var source) || !source || !source.IsPlaying) m_ended.Add(id);
+        if (m_ASDict.Count == 0) return;
+        foreach (var (id, source) in m_ASDict)
+            if (IsWatched(source) && (!source || !source.IsPlaying)) m_ended.Add(id);
         foreach (var id in m_ended)
-        {
             if (m_ASDict.TryGetValue(id, out var source)) EndSound(id, source, callback: true);
-            else m_watched.Remove(id);
-        }
         m_ended.Clear();
     }
 
     void EndSound(int id, AudioSource source, bool callback)
     {
-        m_watched.Remove(id);
         m_callbacks.Remove(id, out var cb);
         ResManager.Instance.AUnload(source, false);
         m_ASDict.Remove(id);
