@@ -108,7 +108,9 @@ static int kiln_corrupted(lua_State *L)
 typedef struct
 {
     const char *name;
-    int what; /* __index: a getter's number times 2, or an upvalue holding a closure, times 2 plus 1; __newindex: a setter's number */
+    /* __index: a getter's number times 2, or the upvalue that holds a method's closure, times 2 plus 1;
+       __newindex: a setter's number */
+    int what;
 } kiln_name;
 
 typedef struct

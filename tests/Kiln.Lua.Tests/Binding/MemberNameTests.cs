@@ -31,20 +31,21 @@ public sealed class MemberNameTests : IDisposable
         const int count = 300;
         var type = TypeWithMethods(count);
         m_env.Global.Set("o", Activator.CreateInstance(type));
-        Assert.Equal(count, m_env.DoString($"""
+        Assert.Equal((long)count, m_env.DoString($"""
             local n = 0
             for i = 0, {count - 1} do
               if o['M' .. i](o) == i and o['M' .. i] == o['M' .. i] then n = n + 1 end
             end
             return n
-            """)[0] is long n ? (int)n : -1);
+            """)[0]);
         Assert.Equal(9L, m_env.DoString("o.Level = 9; return o.Level")[0]);
     }
 
     /// <summary>A subclass of <see cref="Gauge"/> (so it has a property) with methods M0..M(count-1), each returning its number.</summary>
     static Type TypeWithMethods(int count)
     {
-        var module = AssemblyBuilder.DefineDynamicAssembly(new AssemblyName("ManyMethods"), AssemblyBuilderAccess.Run).DefineDynamicModule("ManyMethods");
+        var module = AssemblyBuilder.DefineDynamicAssembly(new AssemblyName("ManyMethods"), AssemblyBuilderAccess.Run)
+            .DefineDynamicModule("ManyMethods");
         var builder = module.DefineType("ManyMethods", TypeAttributes.Public | TypeAttributes.Sealed, typeof(Gauge));
         for (int i = 0; i < count; i++)
         {
