@@ -20,6 +20,7 @@ static class InvokerCompiler
 
     static readonly MethodInfo s_getTop = M(typeof(LuaApi), nameof(LuaApi.GetTop));
     static readonly MethodInfo s_arity = M(typeof(LuaMarshal), nameof(LuaMarshal.Arity));
+    static readonly MethodInfo s_toHostObject = typeof(LuaEnv).GetMethod(nameof(LuaEnv.ToHostObject))!;
 
     /// <summary>A method, operator or constructor call; <paramref name="firstArg"/> is the stack index of its first argument.</summary>
     public static LuaCallback Call(MethodBase method, string member, int firstArg, bool ignoreExtra = false)
@@ -155,9 +156,15 @@ static class InvokerCompiler
         return TieredInvoker.Create(Expression.Lambda<LuaCallback>(Expression.Block(locals, body), Env, L));
     }
 
+    /// <summary>
+    /// The object at 1. For a class the type test is written into the invoker itself, where the type is known when it
+    /// is compiled (a sealed class is one compare), rather than in shared generic code that looks the type up per call.
+    /// </summary>
     static Expression ReadSelf(Type declaring, string member) => declaring.IsValueType
         ? ReadArg(declaring, 1, member)
-        : Expression.Call(M(typeof(LuaMarshal), nameof(LuaMarshal.Self)).MakeGenericMethod(declaring), Env, L, Expression.Constant(member));
+        : Expression.Coalesce(
+            Expression.TypeAs(Expression.Call(Env, s_toHostObject, L, Expression.Constant(1)), declaring),
+            Expression.Throw(Expression.Call(M(typeof(LuaMarshal), nameof(LuaMarshal.SelfError)), Env, L, Expression.Constant(declaring), Expression.Constant(member)), declaring));
 
     /// <summary>
     /// Writes the changed copy of a value-type object back where the script holds it: into the value userdata of a

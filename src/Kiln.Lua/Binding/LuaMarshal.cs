@@ -134,12 +134,6 @@ static unsafe class LuaMarshal
         throw Expected(l, idx, member, enumType.Name);
     }
 
-    public static T Self<T>(LuaEnv env, IntPtr l, string member) where T : class
-    {
-        if (env.ToHostObject(l, 1) is T self) return self;
-        throw SelfError(env, l, typeof(T), member);
-    }
-
     public static object? Any(LuaEnv env, IntPtr l, int idx, string member) =>
         env.TryConvert(l, idx, typeof(object), out var value) ? value : throw Expected(l, idx, member, "a value with a host form");
 
@@ -184,7 +178,7 @@ static unsafe class LuaMarshal
         new($"invalid argument #{idx} to '{member}': {expected} expected, got {Describe(l, idx)}");
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static LuaException SelfError(LuaEnv env, IntPtr l, Type type, string member) =>
+    public static LuaException SelfError(LuaEnv env, IntPtr l, Type type, string member) =>
         new($"'{member}' is an instance member: call it with ':' on a {TypeBinding.ScriptName(type)} (got {Describe(l, 1)})");
 
     public static string Describe(IntPtr l, int idx)

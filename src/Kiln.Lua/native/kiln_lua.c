@@ -4,6 +4,7 @@
    the symbols resolve against liblua5.3, which the host loads with RTLD_GLOBAL beforehand. */
 #include <float.h>
 #include <stddef.h>
+#include <stdint.h>
 #include <stdio.h>
 #include <stdlib.h>
 #include <string.h>
@@ -28,6 +29,9 @@ extern void lua_pushlightuserdata(lua_State *L, void *p);
 extern int lua_type(lua_State *L, int idx);
 extern void lua_pushvalue(lua_State *L, int idx);
 extern int lua_rawget(lua_State *L, int idx);
+extern int lua_next(lua_State *L, int idx);
+extern void lua_pushnil(lua_State *L);
+extern int lua_checkstack(lua_State *L, int n);
 extern int lua_rawgeti(lua_State *L, int idx, lua_Integer n);
 extern void lua_settop(lua_State *L, int idx);
 extern void lua_rotate(lua_State *L, int idx, int n);
@@ -48,6 +52,7 @@ extern void lua_concat(lua_State *L, int n);
 #define KILN_TNUMBER 3
 #define KILN_TSTRING 4
 #define KILN_TTABLE 5
+#define KILN_TFUNCTION 6
 #define KILN_TUSERDATA 7
 
 #define KILN_REGISTRYINDEX (-1000000 - 1000)
@@ -95,65 +100,169 @@ static int kiln_corrupted(lua_State *L)
     return lua_error(L);
 }
 
-/* __index of host objects and values. Upvalues: the members table, name -> closure for methods and events,
-   name -> host function number for getters; and the indexer's host function number (or nil). A getter runs
-   straight on this frame: the object is at 1. A key that names no member goes to the indexer: (object, key). */
-static int kiln_index(lua_State *L)
+/* What the accessors know of each member name, found by the address of the name's text. A Lua string is one
+   object while it lives, and these names live as keys of the members (or setters) table that the same closure
+   holds, so no other string can have their address. A name met at another address (a long string built at run
+   time, or no member at all) takes the table look-up, which decides as before; so does everything after a script
+   rebuilt those tables through the debug library, where a stale entry still reaches only a member of the type. */
+typedef struct
 {
-    if (lua_type(L, KILN_UPVALUE(1)) != KILN_TTABLE)
-        return kiln_corrupted(L);
-    lua_pushvalue(L, 2);
-    int t = lua_rawget(L, KILN_UPVALUE(1));
-    int id;
-    if (t == KILN_TNUMBER)
+    const char *name;
+    /* __index: a getter's number times 2, or the upvalue that holds a method's closure, times 2 plus 1;
+       __newindex: a setter's number */
+    int what;
+} kiln_name;
+
+typedef struct
+{
+    const void *self; /* its own address: no other userdata can pass for this one */
+    unsigned mask;
+    int shift;
+    kiln_name names[];
+} kiln_names;
+
+/* Upvalues a C closure can have (MAXUPVAL in Lua 5.3). */
+#define KILN_MAX_UPVALUES 255
+
+static unsigned kiln_slot(const kiln_names *n, const char *name)
+{
+    return (unsigned)(((unsigned long long)(uintptr_t)name * 0x9E3779B97F4A7C15ull) >> n->shift) & n->mask;
+}
+
+static int kiln_find_name(const kiln_names *n, const char *name)
+{
+    for (unsigned i = kiln_slot(n, name);; i = (i + 1) & n->mask)
     {
-        id = (int)lua_tointegerx(L, -1, 0);
-        lua_settop(L, 1);
+        if (n->names[i].name == name)
+            return n->names[i].what;
+        if (!n->names[i].name)
+            return -1;
     }
-    else if (t == KILN_TNIL && lua_type(L, KILN_UPVALUE(2)) == KILN_TNUMBER)
+}
+
+static void kiln_add_name(kiln_names *n, const char *name, int what)
+{
+    unsigned i = kiln_slot(n, name);
+    while (n->names[i].name)
+        i = (i + 1) & n->mask;
+    n->names[i].name = name;
+    n->names[i].what = what;
+}
+
+/* Pushes an empty name table with room for the string keys of the table at t (at most half full). */
+static kiln_names *kiln_new_names(lua_State *L, int t)
+{
+    int count = 0;
+    lua_pushnil(L);
+    while (lua_next(L, t))
     {
-        id = (int)lua_tointegerx(L, KILN_UPVALUE(2), 0);
-        lua_settop(L, 2);
+        count += lua_type(L, -2) == KILN_TSTRING;
+        lua_settop(L, -2);
     }
-    else
-        return 1;
+    unsigned size = 8;
+    int bits = 3;
+    while (size < 2u * (unsigned)count)
+    {
+        size <<= 1;
+        bits++;
+    }
+    size_t bytes = offsetof(kiln_names, names) + size * sizeof(kiln_name);
+    kiln_names *n = (kiln_names *)lua_newuserdata(L, (unsigned long)bytes);
+    memset(n, 0, bytes);
+    n->self = n;
+    n->mask = size - 1;
+    n->shift = 64 - bits;
+    return n;
+}
+
+static int kiln_run(lua_State *L, int id)
+{
     int n = g_dispatch(L, id);
     if (n < 0)
         return kiln_raise(L, n);
     return n;
 }
 
-/* __newindex of host objects and values. Upvalues: the setters table (name -> host function number), the
-   type's script name and the indexer's setter number (or nil). The setter sees (object, key, value). */
+/* __index of host objects and values. Upvalues: the member names; the members table, name -> closure for methods
+   and events, name -> host function number for getters; the indexer's host function number (or nil); then the
+   closures of the members table, as many as fit. A getter runs straight on this frame: the object is at 1. A key
+   that names no member goes to the indexer: (object, key). */
+static int kiln_index(lua_State *L)
+{
+    const kiln_names *names = (const kiln_names *)lua_touserdata(L, KILN_UPVALUE(1));
+    if (!names || names->self != names)
+        return kiln_corrupted(L);
+    if (lua_type(L, 2) == KILN_TSTRING)
+    {
+        int what = kiln_find_name(names, lua_tolstring(L, 2, 0));
+        if (what >= 0)
+        {
+            if (!(what & 1))
+                return kiln_run(L, what >> 1);
+            lua_pushvalue(L, KILN_UPVALUE(what >> 1));
+            return 1;
+        }
+    }
+    if (lua_type(L, KILN_UPVALUE(2)) != KILN_TTABLE)
+        return kiln_corrupted(L);
+    lua_pushvalue(L, 2);
+    int t = lua_rawget(L, KILN_UPVALUE(2));
+    int id;
+    if (t == KILN_TNUMBER)
+    {
+        id = (int)lua_tointegerx(L, -1, 0);
+        lua_settop(L, 1);
+    }
+    else if (t == KILN_TNIL && lua_type(L, KILN_UPVALUE(3)) == KILN_TNUMBER)
+    {
+        id = (int)lua_tointegerx(L, KILN_UPVALUE(3), 0);
+        lua_settop(L, 2);
+    }
+    else
+        return 1;
+    return kiln_run(L, id);
+}
+
+/* __newindex of host objects and values. Upvalues: the setter names, the setters table (name -> host function
+   number), the type's script name and the indexer's setter number (or nil). The setter sees (object, key, value). */
 static int kiln_newindex(lua_State *L)
 {
-    if (lua_type(L, KILN_UPVALUE(1)) != KILN_TTABLE)
+    const kiln_names *names = (const kiln_names *)lua_touserdata(L, KILN_UPVALUE(1));
+    if (!names || names->self != names)
         return kiln_corrupted(L);
-    /* Exactly (object, key, value) below the setter's number, even when a script calls this by hand. */
+    /* Exactly (object, key, value), even when a script calls this by hand. */
     lua_settop(L, 3);
-    lua_pushvalue(L, 2);
-    if (lua_rawget(L, KILN_UPVALUE(1)) == KILN_TNIL)
+    if (lua_type(L, 2) == KILN_TSTRING)
     {
-        if (lua_type(L, KILN_UPVALUE(3)) == KILN_TNUMBER)
+        int id = kiln_find_name(names, lua_tolstring(L, 2, 0));
+        if (id >= 0)
+        {
+            kiln_run(L, id);
+            return 0;
+        }
+    }
+    if (lua_type(L, KILN_UPVALUE(2)) != KILN_TTABLE)
+        return kiln_corrupted(L);
+    lua_pushvalue(L, 2);
+    if (lua_rawget(L, KILN_UPVALUE(2)) == KILN_TNIL)
+    {
+        if (lua_type(L, KILN_UPVALUE(4)) == KILN_TNUMBER)
         {
             /* no member of that name: the indexer's setter */
             lua_settop(L, 3);
-            lua_pushvalue(L, KILN_UPVALUE(3));
+            lua_pushvalue(L, KILN_UPVALUE(4));
         }
         else
         {
-            if (lua_type(L, KILN_UPVALUE(2)) != KILN_TSTRING)
+            if (lua_type(L, KILN_UPVALUE(3)) != KILN_TSTRING)
                 return kiln_corrupted(L);
             const char *key = lua_type(L, 2) == KILN_TSTRING ? lua_tolstring(L, 2, 0) : "?";
             lua_pushfstring(L, "cannot set '%s' on %s: no writable property or field of that name", key,
-                            lua_tolstring(L, KILN_UPVALUE(2), 0));
+                            lua_tolstring(L, KILN_UPVALUE(3), 0));
             return kiln_raise(L, -2);
         }
     }
-    int id = (int)lua_tointegerx(L, -1, 0);
-    int n = g_dispatch(L, id);
-    if (n < 0)
-        return kiln_raise(L, n);
+    kiln_run(L, (int)lua_tointegerx(L, -1, 0));
     return 0;
 }
 
@@ -161,16 +270,47 @@ static int kiln_newindex(lua_State *L)
    or nils) by the __index and __newindex functions over them. */
 void kiln_push_accessors(lua_State *L)
 {
-    /* stack: m s n ig is */
-    lua_pushvalue(L, -5);                  /* m s n ig is m */
-    lua_pushvalue(L, -3);                  /* m s n ig is m ig */
-    lua_pushcclosure(L, kiln_index, 2);    /* m s n ig is index */
-    lua_rotate(L, -6, 1);                  /* index m s n ig is */
-    lua_rotate(L, -2, 1);                  /* index m s n is ig */
-    lua_settop(L, -2);                     /* index m s n is */
-    lua_pushcclosure(L, kiln_newindex, 3); /* index m newindex */
-    lua_rotate(L, -2, 1);                  /* index newindex m */
-    lua_settop(L, -2);                     /* index newindex */
+    int m = lua_gettop(L) - 4, s = m + 1, n = m + 2, ig = m + 3, is = m + 4;
+    lua_checkstack(L, KILN_MAX_UPVALUES + 8);
+    kiln_names *names = kiln_new_names(L, m);
+    lua_pushvalue(L, m);
+    lua_pushvalue(L, ig);
+    int upvalues = 3;
+    lua_pushnil(L);
+    while (lua_next(L, m))
+    {
+        int t = lua_type(L, -1);
+        if (lua_type(L, -2) == KILN_TSTRING)
+        {
+            const char *name = lua_tolstring(L, -2, 0);
+            if (t == KILN_TNUMBER)
+                kiln_add_name(names, name, (int)lua_tointegerx(L, -1, 0) * 2);
+            else if (t == KILN_TFUNCTION && upvalues < KILN_MAX_UPVALUES)
+            {
+                /* the closure goes below the key, among the upvalues being gathered */
+                lua_rotate(L, -2, 1);
+                upvalues++;
+                kiln_add_name(names, name, upvalues * 2 + 1);
+                continue;
+            }
+        }
+        lua_settop(L, -2);
+    }
+    lua_pushcclosure(L, kiln_index, upvalues);
+    names = kiln_new_names(L, s);
+    lua_pushnil(L);
+    while (lua_next(L, s))
+    {
+        if (lua_type(L, -2) == KILN_TSTRING && lua_type(L, -1) == KILN_TNUMBER)
+            kiln_add_name(names, lua_tolstring(L, -2, 0), (int)lua_tointegerx(L, -1, 0));
+        lua_settop(L, -2);
+    }
+    lua_pushvalue(L, s);
+    lua_pushvalue(L, n);
+    lua_pushvalue(L, is);
+    lua_pushcclosure(L, kiln_newindex, 4);
+    lua_rotate(L, m, 2); /* index newindex m s n ig is */
+    lua_settop(L, m + 1);
 }
 
 /* Lua 5.3 keeps a full userdata's metatable and length just before its memory (struct Udata). When
