@@ -126,9 +126,12 @@ public sealed class GameSliceTests
             server = GameServerHost.Start(options with { Port = port }, _ => { }, Clock);
             WaitAfter(app, before, "Game session resumed for Tester");
 
+            before = app.Lines.Count;
             ClickFor(world, app, "BtnMail", "Mail list shows 1 reports");
             world.ScreenUntil(s => !MapDrawn(s), "the mail list over the map");
             Shot(world, $"game-{name}-mail.png");
+            // filled once, when the page arrived (not first with placeholders and again with the page)
+            Assert.Single(app.Lines.Skip(before), l => l.Contains("Mail list shows"));
             Assert.DoesNotContain(app.Lines, l => l.Contains("Lua exception", StringComparison.Ordinal));
         }
         finally
