@@ -150,6 +150,18 @@ public sealed class WorldGalleryTests : IDisposable
         Assert.Equal(1, app.ExitCode);
     }
 
+    [Fact]
+    public void A_display_that_passes_the_check_and_then_refuses_the_window_fails_cleanly()
+    {
+        using var display = new RefusingDisplay();
+        using var app = new RunningProcess("dotnet", [Repo.AppDll, "--scene", "world-gallery", "--data-dir", Path.Combine(m_dir, "data")],
+            display.Environment, AppContext.BaseDirectory);
+        var line = app.WaitForLine("Failed to open window 'Selvaro'", Generous);
+        Assert.Contains("Failed to open display", line); // the display's own refusal, passed on
+        Assert.True(app.WaitForExit(Generous));
+        Assert.Equal(1, app.ExitCode); // not a segmentation fault (139)
+    }
+
     [Theory]
     [InlineData("", 0, 0)]
     [InlineData("80", 80, 0)]

@@ -15,11 +15,21 @@ public static class LodestowEx
     static readonly string s_syncBundleProvider = typeof(SyncBundleProvider).FullName!;
     static readonly string s_bundledAssetProvider = typeof(BundledAssetProvider).FullName!;
 
-    /// <summary>Appends the two synchronous providers to the content system's provider list.</summary>
+    /// <summary>
+    /// Appends the two synchronous providers to the content system's provider list, each once: every start of the
+    /// scripts and every opening of a scene calls this without a reset of the content system in between.
+    /// </summary>
     public static void Init()
     {
-        ContentSystem.ResourceProviders.Add(new SyncBundledAssetProvider());
-        ContentSystem.ResourceProviders.Add(new SyncBundleProvider());
+        AddOnce<SyncBundledAssetProvider>();
+        AddOnce<SyncBundleProvider>();
+    }
+
+    static void AddOnce<T>() where T : IResourceProvider, new()
+    {
+        foreach (var p in ContentSystem.ResourceProviders)
+            if (p.GetType() == typeof(T)) return; // exactly T: the sync providers derive from the default ones
+        ContentSystem.ResourceProviders.Add(new T());
     }
 
     public static IResourceLocation? GetResourceLocation(object key, Type t)

@@ -33,13 +33,7 @@ public sealed class DesktopBackend : IDisposable
         if (DisplayProbe.WhyNot() is { } why) throw new InvalidOperationException($"Failed to open window '{options.Title}': {why}.");
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        RL.InitWindow(options.Width, options.Height, options.Title);
-        if (!RL.IsWindowReady())
-        {
-            // some GL drivers offer no multisampled surface: try once more without
-            RL.SetConfigFlags(ConfigFlags.ResizableWindow);
-            RL.InitWindow(options.Width, options.Height, options.Title);
-        }
+        WindowInit.Open(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException($"Failed to open window '{options.Title}': no display is available.");
         RL.SetWindowMinSize(options.MinWidth, options.MinHeight);
         RL.SetTargetFPS(options.TargetFps);

@@ -32,9 +32,9 @@ public sealed class GameSliceTests
 
     /// <summary>
     /// Clicks a part until the game logs what the click does: on a loaded machine a frame can miss a press, so the
-    /// click is tried again (three times at most) when nothing happened within a while.
+    /// click is tried again (three times at most) when nothing happened within a while. Gives the clicks made.
     /// </summary>
-    internal static void ClickFor(UpdateWorld world, RunningProcess app, string tag, string pattern)
+    internal static int ClickFor(UpdateWorld world, RunningProcess app, string tag, string pattern)
     {
         int from = app.Lines.Count;
         for (int attempt = 1; ; attempt++)
@@ -43,7 +43,7 @@ public sealed class GameSliceTests
             try
             {
                 app.WaitForLine(pattern, attempt < 3 ? TimeSpan.FromSeconds(20) : s_generous, from);
-                return;
+                return attempt;
             }
             catch (TimeoutException) when (attempt < 3) { }
         }
@@ -142,9 +142,12 @@ public sealed class GameSliceTests
             server = GameServerHost.Start(options with { Port = port }, _ => { }, Clock);
             WaitAfter(app, before, "Game session resumed for Tester");
 
-            ClickFor(world, app, "BtnMail", "Mail list shows 1 reports");
+            before = app.Lines.Count;
+            int clicks = ClickFor(world, app, "BtnMail", "Mail list shows 1 reports");
             world.ScreenUntil(s => !MapDrawn(s), "the mail list over the map");
             Shot(world, $"game-{name}-mail.png");
+            // filled once per opening, when the page arrived (not first with placeholders and again with the page)
+            Assert.InRange(app.Lines.Skip(before).Count(l => l.Contains("Mail list shows")), 1, clicks);
             Assert.DoesNotContain(app.Lines, l => l.Contains("Lua exception", StringComparison.Ordinal));
         }
         finally

@@ -28,6 +28,18 @@ public sealed class SyncLoadingTests : IClassFixture<BuiltPackage>
     }
 
     [Fact]
+    public void Starting_again_adds_the_synchronous_providers_once()
+    {
+        using var content = new HostContent(m_package); // has started once
+        LodestowEx.Init();
+        LodestowEx.Init();
+        Assert.Single(ContentSystem.ResourceProviders, p => p.GetType() == typeof(SyncBundledAssetProvider));
+        Assert.Single(ContentSystem.ResourceProviders, p => p.GetType() == typeof(SyncBundleProvider));
+        Assert.Single(ContentSystem.ResourceProviders, p => p.GetType() == typeof(BundleProvider)); // the default one stays
+        Assert.NotNull(ResManager.Instance.ALoadSyncEx<TextAsset>(English));
+    }
+
+    [Fact]
     public void A_synchronous_load_while_the_same_item_loads_asynchronously_fails_loudly()
     {
         using var content = new HostContent(m_package);

@@ -27,6 +27,9 @@ public class ScrollRectDotsEx : Behaviour
     {
         if (m_SnapDotTemplate is not null) m_SnapDotTemplate.SetActive(false);
         if (m_Scroll is not null) m_Scroll.snapIndexUpdate = OnSnapIndexUpdate;
+        // the list may have found its snap index before this hook: dots laid out in the frame the pager opened
+        // would otherwise mark none as current
+        if (m_listSnapDots.Count > 0) LayoutDots();
     }
 
     /// <summary>Matches the dots to the list's count one frame later (the list's own update runs a frame late too).</summary>

@@ -10,6 +10,11 @@ public static class UiSystem
 {
     static FrameLoop? s_hooked;
     static readonly List<(Graphic Graphic, Canvas Canvas, Rect? Clip)> s_drawOrder = new();
+    static readonly List<UiRaycastHit> s_found = new();
+    // The active root canvases with their sort orders as last seen (in Canvas.All order), and the same canvases
+    // sorted. Asked several times a frame, the sorted list is rebuilt only when that snapshot changed.
+    static readonly List<(Canvas Canvas, int Order)> s_seen = new();
+    static readonly List<Canvas> s_sorted = new();
 
     /// <summary>Subscribes the layout pass to the current frame loop (once per loop).</summary>
     internal static void EnsureHooked()
@@ -20,25 +25,67 @@ public static class UiSystem
         loop.LateFrame += UpdateLayout;
     }
 
-    /// <summary>Root canvases, back to front.</summary>
-    public static List<Canvas> RootCanvases() =>
-        Canvas.All.Where(c => c.IsActiveAndEnabled && c.IsRoot).OrderBy(c => c.SortOrder).ToList();
+    /// <summary>
+    /// Active root canvases, back to front (equal sort orders in the order they were enabled). The list is the
+    /// system's own and is valid until the next call.
+    /// </summary>
+    public static IReadOnlyList<Canvas> RootCanvases() => SortedRoots();
+
+    // Walked by index: a canvas enabled while the list is walked re-sorts it, which must not throw.
+    static List<Canvas> SortedRoots()
+    {
+        if (RootsChanged()) SortRoots();
+        return s_sorted;
+    }
+
+    static bool RootsChanged()
+    {
+        var all = Canvas.All;
+        int n = 0;
+        bool changed = false;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (!c.IsActiveAndEnabled || !c.IsRoot) continue;
+            if (n < s_seen.Count && ReferenceEquals(s_seen[n].Canvas, c) && s_seen[n].Order == c.SortOrder) { n++; continue; }
+            if (n < s_seen.Count) s_seen[n] = (c, c.SortOrder);
+            else s_seen.Add((c, c.SortOrder));
+            n++;
+            changed = true;
+        }
+        if (n < s_seen.Count) { s_seen.RemoveRange(n, s_seen.Count - n); changed = true; }
+        return changed;
+    }
+
+    /// <summary>Insertion sort: stable, in place, and few canvases.</summary>
+    static void SortRoots()
+    {
+        s_sorted.Clear();
+        foreach (var (canvas, order) in s_seen)
+        {
+            int at = s_sorted.Count;
+            while (at > 0 && s_sorted[at - 1].SortOrder > order) at--;
+            s_sorted.Insert(at, canvas);
+        }
+    }
 
     /// <summary>Fits canvases and arranges layout groups; runs each frame after late update.</summary>
     public static void UpdateLayout()
     {
-        foreach (var canvas in RootCanvases())
+        var roots = SortedRoots();
+        for (int i = 0; i < roots.Count; i++)
         {
-            canvas.Fit();
-            Arrange(canvas.Transform);
+            roots[i].Fit();
+            Arrange(roots[i].Transform);
         }
     }
 
     static void Arrange(Transform t)
     {
         if (!t.Node.ActiveSelf) return;
-        foreach (var c in t.Node.Components)
-            if (c is ILayoutPass pass && c is Behaviour { IsActiveAndEnabled: true }) pass.Arrange();
+        var comps = t.Node.Components; // by index: a foreach over the interface boxes its enumerator
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ILayoutPass pass && comps[i] is Behaviour { IsActiveAndEnabled: true }) pass.Arrange();
         for (int i = 0; i < t.ChildCount; i++) Arrange(t.Children[i]);
     }
 
@@ -46,7 +93,8 @@ public static class UiSystem
     public static void BuildDrawList(UiDrawList list)
     {
         list.Clear();
-        foreach (var canvas in RootCanvases()) Collect(canvas.Transform, list, canvas, 1f, null);
+        var roots = SortedRoots();
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i].Transform, list, roots[i], 1f, null);
     }
 
     static void Collect(Transform t, UiDrawList list, Canvas canvas, float alpha, Rect? clip)
@@ -100,19 +148,19 @@ public static class UiSystem
     public static void Raycast(Vector2 screen, List<UiRaycastHit> hits, Canvas? only)
     {
         s_drawOrder.Clear();
-        foreach (var canvas in RootCanvases())
-            if (only is null || ReferenceEquals(canvas, only)) CollectTargets(canvas.Transform, canvas, null);
+        var roots = SortedRoots();
+        for (int i = 0; i < roots.Count; i++)
+            if (only is null || ReferenceEquals(roots[i], only)) CollectTargets(roots[i].Transform, roots[i], null);
         int depth = 0;
-        var found = new List<UiRaycastHit>();
+        s_found.Clear();
         foreach (var (g, canvas, clip) in s_drawOrder)
         {
             depth++;
             if (clip is { } c && !c.Contains(screen)) continue;
             if (!g.HitTest(canvas, screen)) continue;
-            found.Add(new UiRaycastHit(g.Node, g, canvas.RootCanvas.SortOrder, depth, screen));
+            s_found.Add(new UiRaycastHit(g.Node, g, canvas.RootCanvas.SortOrder, depth, screen));
         }
-        found.Reverse();
-        hits.AddRange(found);
+        for (int i = s_found.Count - 1; i >= 0; i--) hits.Add(s_found[i]);
     }
 
     static void CollectTargets(Transform t, Canvas canvas, Rect? clip)
@@ -120,17 +168,18 @@ public static class UiSystem
         var node = t.Node;
         if (!node.ActiveSelf) return;
         Rect? childClip = clip;
-        foreach (var comp in node.Components)
+        var comps = node.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
-            switch (comp)
+            switch (comps[i])
             {
                 case CanvasGroup { Enabled: true, BlocksRaycasts: false }: return;
                 case Canvas { IsActiveAndEnabled: true } c: canvas = c; break;
                 case RectMask { IsActiveAndEnabled: true } m: childClip = Intersect(clip, m.ScreenRect(canvas)); break;
             }
         }
-        foreach (var comp in node.Components)
-            if (comp is Graphic { IsActiveAndEnabled: true, RaycastTarget: true } g) s_drawOrder.Add((g, canvas, clip));
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic { IsActiveAndEnabled: true, RaycastTarget: true } g) s_drawOrder.Add((g, canvas, clip));
         for (int i = 0; i < t.ChildCount; i++) CollectTargets(t.Children[i], canvas, childClip);
     }
 }
