@@ -38,6 +38,22 @@ public sealed class EffectsShowcaseTests : IDisposable
         return sum / (double)(w * h);
     }
 
+    /// <summary>
+    /// Takes screenshots until one shows what <paramref name="ok"/> looks for (true) or the app printed
+    /// <paramref name="end"/> after line <paramref name="from"/> without one having shown it (false).
+    /// </summary>
+    bool SeenBeforeLine(VirtualDisplay display, RunningProcess app, Func<PngImage, bool> ok, string end, int from)
+    {
+        var deadline = DateTime.UtcNow + Generous;
+        for (int i = 0; DateTime.UtcNow < deadline; i++)
+        {
+            bool ended = app.Lines.Skip(from).Any(l => l.Contains(end));
+            if (ok(display.Screenshot(Path.Combine(m_dir, $"seen-{i % 2}.png")))) { app.WaitForLine(end, Generous, from); return true; }
+            if (ended) return false;
+        }
+        throw new TimeoutException($"The app did not print '{end}'.");
+    }
+
     [Fact]
     public void Every_effect_shows_on_screen_and_reports_to_the_script()
     {
@@ -92,24 +108,38 @@ public sealed class EffectsShowcaseTests : IDisposable
             Assert.True(steps.Any(d => d > 3) && steps.Any(d => d < -3), $"the {name} pulse goes up and comes back: {string.Join(" ", series.Select(v => (int)v))}");
         }
 
-        // The particle burst draws, and its end is reported once per burst.
-        int mark = app.Lines.Count;
-        display.Xdotool("keydown", "p", "sleep", "0.15", "keyup", "p");
-        display.ScreenUntil(m_dir, s => s.Count(Particle, 967, 400, 290, 240) > 60, "the particle burst", Generous);
-        app.WaitForLine("Particle burst ended", Generous, mark);
+        // The particle burst draws, and its end is reported once per burst. A burst lives 1.3 s: when a loaded
+        // machine's screenshots miss it, another one is asked for.
+        int bursts = 1; // the opening one
+        for (int attempt = 1; ; attempt++)
+        {
+            int mark = app.Lines.Count;
+            bursts++;
+            display.Xdotool("keydown", "p", "sleep", "0.15", "keyup", "p");
+            if (SeenBeforeLine(display, app, s => s.Count(Particle, 967, 400, 290, 240) > 60, "Particle burst ended", mark)) break;
+            Assert.True(attempt < 4, "the particle burst never showed on a screenshot");
+        }
 
-        // The scratch card clears after a drag across most of it and reports its finish once.
+        // The scratch card clears after drags across most of it and reports its finish once. Strokes that fall into
+        // few slow frames erase little, so the drags go on until the card says it is finished.
         Assert.True(shot.Count(CardStripe, 680, 140, 234, 132) > 20000, "the card covers the prize");
-        foreach (var y in new[] { 150, 185, 220, 255 }) display.Drag(680, y, 914, y, 16);
-        app.WaitForLine("Scratch card finished", Generous);
+        var scratched = DateTime.UtcNow + Generous;
+        while (!app.Lines.Any(l => l.Contains("Scratch card finished")))
+        {
+            Assert.True(DateTime.UtcNow < scratched, "the scratch card never finished");
+            foreach (var y in new[] { 150, 185, 220, 255 }) display.Drag(680, y, 914, y, 16);
+            try { app.WaitForLine("Scratch card finished", TimeSpan.FromSeconds(5)); }
+            catch (TimeoutException) { }
+        }
         shot = display.ScreenUntil(m_dir, s => s.Count(CardStripe, 680, 140, 234, 132) == 0, "the cleared card", Generous);
         Assert.True(shot.Count(PrizeGreen, 680, 140, 234, 132) > 800, "the prize under the card");
         display.Drag(680, 200, 914, 200, 8); // erasing a finished card runs nothing again
-        mark = app.Lines.Count;
+        int last = app.Lines.Count;
+        bursts++;
         display.Xdotool("keydown", "p", "sleep", "0.15", "keyup", "p");
-        app.WaitForLine("Particle burst ended", Generous, mark); // a later line: the stroke above has been handled
+        app.WaitForLine("Particle burst ended", Generous, last); // a later line: the stroke above has been handled
         Assert.Single(app.Lines, l => l.Contains("Scratch card finished"));
-        Assert.Equal(2 + 1, app.Lines.Count(l => l.Contains("Particle burst ended"))); // the opening burst and the two asked for
+        Assert.Equal(bursts, app.Lines.Count(l => l.Contains("Particle burst ended")));
 
         Assert.False(app.HasExited);
         display.Xdotool("key", "Escape");

@@ -55,6 +55,7 @@ public class HintView : BaseView
         if (view.btnConfirm != null)
             KilnHelper.SetButtonClickHandler(view.btnConfirm, _ =>
             {
+                Log.Debug("Hint dialog answered");
                 view.Close();
                 action?.Invoke();
             });

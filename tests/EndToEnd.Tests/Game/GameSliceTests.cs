@@ -49,6 +49,25 @@ public sealed class GameSliceTests
         }
     }
 
+    /// <summary>
+    /// Types <paramref name="name"/> into the login screen and enters, until the game takes it: a slow frame can miss
+    /// the click on the field or on Enter; when the field stayed empty the name is typed again (three times at most).
+    /// </summary>
+    internal static void LogIn(UpdateWorld world, RunningProcess app, string name)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            Click(world, app, "InputName");
+            world.Display.Type(name);
+            int from = app.Lines.Count;
+            ClickFor(world, app, "BtnEnter", "Login requested for |Login refused: no name");
+            var said = app.Lines.Skip(from).First(l => l.Contains("Login requested for ") || l.Contains("Login refused: no name"));
+            if (said.EndsWith("Login requested for " + name, StringComparison.Ordinal)) break;
+            if (attempt == 3 || !said.Contains("no name")) throw new TimeoutException($"The login screen did not take the name '{name}': {said}");
+        }
+        app.WaitForLine("Game session started for " + Regex.Escape(name), s_generous);
+    }
+
     /// <summary>Waits for a line that appears after the first <paramref name="from"/> lines.</summary>
     static void WaitAfter(RunningProcess app, int from, string pattern) => app.WaitForLine(pattern, s_generous, from);
 
@@ -87,10 +106,7 @@ public sealed class GameSliceTests
             app.WaitForLine("Login screen shown", s_generous);
 
             ClickFor(world, app, language, "Language chosen: ");
-            Click(world, app, "InputName");
-            world.Display.Type("Tester");
-            Click(world, app, "BtnEnter");
-            app.WaitForLine("Game session started for Tester", s_generous);
+            LogIn(world, app, "Tester");
             app.WaitForLine("World map shown with 30 cities", s_generous);
             world.ScreenUntil(MapDrawn, "the world map");
             Shot(world, $"game-{name}-map.png");

@@ -67,9 +67,7 @@ public sealed class DevLoopTests
             var app = world.StartApp();
             world.PressEnterOnHint(app);
             app.WaitForLine("Login screen shown", UpdateWorld.Generous);
-            GameSliceTests.Click(world, app, "InputName");
-            world.Display.Type("Reloader");
-            GameSliceTests.Click(world, app, "BtnEnter");
+            GameSliceTests.LogIn(world, app, "Reloader");
             app.WaitForLine("World map shown with 30 cities", UpdateWorld.Generous);
             world.StartWatchBuilder();
             var ui = Path.Combine(world.Source, "Assets", "Scripts", "Game", "UI");

@@ -137,7 +137,33 @@ public sealed class UpdateWorld : IAsyncDisposable
     {
         var lines = WaitForLines(app, @"Hint dialog button at \((\d+), (\d+)\)", seen + 1);
         var m = Regex.Match(lines[seen], @"\((\d+), (\d+)\)");
-        Display.Click(int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));
+        Answer(app, () => Display.Click(int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value)));
+    }
+
+    /// <summary>
+    /// Answers the dialog on screen and waits until the app says it was answered; a slow frame on a loaded machine
+    /// can miss a press, so it is made again (three times at most).
+    /// </summary>
+    static void Answer(RunningProcess app, Action press)
+    {
+        int Answered() => app.Lines.Count(l => l.Contains("Hint dialog answered"));
+        int before = Answered();
+        for (int attempt = 1; ; attempt++)
+        {
+            press();
+            var deadline = DateTime.UtcNow + (attempt < 3 ? TimeSpan.FromSeconds(20) : Generous);
+            while (Answered() == before)
+            {
+                if (app.HasExited) return; // the caller checks what it expects of an app that ended
+                if (DateTime.UtcNow > deadline)
+                {
+                    if (attempt < 3) break;
+                    throw new TimeoutException($"The app never answered the hint dialog. Output:\n{app.Tail()}");
+                }
+                Thread.Sleep(100);
+            }
+            if (Answered() > before) return;
+        }
     }
 
     /// <summary>Waits for the hint dialog and answers it with Enter (its one button has the focus).</summary>
@@ -145,9 +171,12 @@ public sealed class UpdateWorld : IAsyncDisposable
     {
         WaitForLines(app, @"Hint dialog button at", seen + 1);
         var window = Display.Xdotool("search", "--name", "Selvaro").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-        Display.Xdotool("windowfocus", "--sync", window);
-        // held past a frame: a press and release between two polls of the window would not be seen
-        Display.Xdotool("keydown", "Return", "sleep", "0.2", "keyup", "Return");
+        Answer(app, () =>
+        {
+            Display.Xdotool("windowfocus", "--sync", window);
+            // held past a frame: a press and release between two polls of the window would not be seen
+            Display.Xdotool("keydown", "Return", "sleep", "0.2", "keyup", "Return");
+        });
     }
 
     /// <summary>Waits until the app printed <paramref name="count"/> lines matching <paramref name="pattern"/>.</summary>

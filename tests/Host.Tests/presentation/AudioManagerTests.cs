@@ -172,10 +172,14 @@ public sealed class AudioManagerTests : IClassFixture<WidgetPackage>, IDisposabl
     [InlineData("Assets/Res/Audio/clip_not_audio.wav", true)]
     public void A_clip_that_is_missing_or_not_audio_is_logged_once_and_nothing_is_heard(string key, bool endsSilently)
     {
+        // only what names this key: a late entry of another test's background work must not count
+        bool Warned(LogEntry e) => e.Level != LogLevel.Info && (key == ""
+            ? e.Message.Contains("the key is empty")
+            : e.Message.Contains(Path.GetFileName(key)) || e.Message.Contains($"'{Path.GetFileNameWithoutExtension(key)}'"));
         bool ended = false;
         int id = m_audio.PlaySound(key, false, () => ended = true);
         m_audio.PlayBGM(key, true);
-        Until(() => m_log.Entries.Any(e => e.Level != LogLevel.Info));
+        Until(() => m_log.Entries.Any(Warned));
         Run(0.5);
         Assert.Equal(endsSilently, ended);
         Assert.DoesNotContain(KilnEngine.Audio.Recent, p => p.Clip == "missing");
@@ -183,9 +187,9 @@ public sealed class AudioManagerTests : IClassFixture<WidgetPackage>, IDisposabl
         m_audio.StopSound(id);
         Assert.Equal(0, m_audio.PlayingSoundCount);
         Assert.Equal(1, m_audio.IdleSourceCount);
-        int warnings = m_log.Entries.Count(e => e.Level != LogLevel.Info);
+        int warnings = m_log.Entries.Count(Warned);
         Run(1);
         Assert.InRange(warnings, 1, 3); // each request once, and nothing more in later frames
-        Assert.Equal(warnings, m_log.Entries.Count(e => e.Level != LogLevel.Info));
+        Assert.Equal(warnings, m_log.Entries.Count(Warned));
     }
 }

@@ -149,6 +149,22 @@ public class ControlTests
     }
 
     [Fact]
+    public void InputFieldTakesTextTypedInTheFrameOfTheClickThatSelectedIt()
+    {
+        var w = new UiWorld();
+        var (field, _, _) = Input(w);
+        w.Input.PointerPosition = new Vector2(200, 120);
+        w.Input.Press();
+        w.Input.Type("Reloader");
+        w.Frame();
+        w.Release(200, 120);
+        Assert.Equal("Reloader", field.Value);
+        // typing with a field already selected goes through the one pass, not twice
+        w.Input.Type("!"); w.Frame();
+        Assert.Equal("Reloader!", field.Value);
+    }
+
+    [Fact]
     public void InputFieldDrawsItsCaretAndSelectionOverTheText()
     {
         var w = new UiWorld();

@@ -120,7 +120,12 @@ public sealed class EventSystem : Behaviour
         try
         {
             ProcessKeyboard(input);
+            bool noneSelected = SelectedObject is null;
             if (input.PointerPresent) ProcessPointer(input);
+            // A click on a field and the typing after it can fall into one slow frame: the keys were read with
+            // nothing selected, so the field the press selected takes them instead of their being lost.
+            if (noneSelected && SelectedObject is { } selected)
+                UiEvents.Execute<IUpdateSelectedReceiver, UiEventData>(selected, new UiEventData(this), static (r, d) => r.OnUpdateSelected(d));
         }
         finally
         {
