@@ -10,7 +10,7 @@ namespace KilnEngine.Scripting.Binding;
 sealed class MemberPlan(Type type, Func<MemberInfo, bool>? filter)
 {
     /// <summary>One host function of the set: its slot, its name there, the members it calls and its invoker's maker.</summary>
-    public sealed record Entry(MemberSlot Slot, string Key, IReadOnlyList<MemberInfo> Members, Func<LuaCallback> Build);
+    public sealed record Entry(MemberSetSlot Slot, string Key, IReadOnlyList<MemberInfo> Members, Func<LuaCallback> Build);
 
     public Type Type { get; } = type;
 

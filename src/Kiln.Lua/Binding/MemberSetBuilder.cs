@@ -41,16 +41,16 @@ static class MemberSetBuilder
             int id = new LazyInvoker(entry.Build).Id;
             switch (entry.Slot)
             {
-                case MemberSlot.InstanceMethod: set.InstanceMethods.TryAdd(entry.Key, id); break;
-                case MemberSlot.StaticMethod: set.StaticMethods.TryAdd(entry.Key, id); break;
-                case MemberSlot.InstanceGetter: set.InstanceGetters.TryAdd(entry.Key, id); break;
-                case MemberSlot.StaticGetter: set.StaticGetters.TryAdd(entry.Key, id); break;
-                case MemberSlot.InstanceSetter: set.InstanceSetters.TryAdd(entry.Key, id); break;
-                case MemberSlot.StaticSetter: set.StaticSetters.TryAdd(entry.Key, id); break;
-                case MemberSlot.Operator: set.Operators[entry.Key] = id; break;
-                case MemberSlot.IndexGetter: set.IndexGetter = id; break;
-                case MemberSlot.IndexSetter: set.IndexSetter = id; break;
-                case MemberSlot.Constructor: set.Constructor = id; break;
+                case MemberSetSlot.InstanceMethod: set.InstanceMethods.TryAdd(entry.Key, id); break;
+                case MemberSetSlot.StaticMethod: set.StaticMethods.TryAdd(entry.Key, id); break;
+                case MemberSetSlot.InstanceGetter: set.InstanceGetters.TryAdd(entry.Key, id); break;
+                case MemberSetSlot.StaticGetter: set.StaticGetters.TryAdd(entry.Key, id); break;
+                case MemberSetSlot.InstanceSetter: set.InstanceSetters.TryAdd(entry.Key, id); break;
+                case MemberSetSlot.StaticSetter: set.StaticSetters.TryAdd(entry.Key, id); break;
+                case MemberSetSlot.Operator: set.Operators[entry.Key] = id; break;
+                case MemberSetSlot.IndexGetter: set.IndexGetter = id; break;
+                case MemberSetSlot.IndexSetter: set.IndexSetter = id; break;
+                case MemberSetSlot.Constructor: set.Constructor = id; break;
             }
         }
         set.Description.UnionWith(plan.Description);
@@ -63,7 +63,7 @@ static class MemberSetBuilder
         var plan = new MemberPlan(type, filter);
         var typeName = TypeBinding.ScriptName(type);
         string Q(string member) => typeName + "." + member;
-        void Add(MemberSlot slot, string key, MemberInfo[] members, Func<LuaCallback> build) => plan.Entries.Add(new(slot, key, members, build));
+        void Add(MemberSetSlot slot, string key, MemberInfo[] members, Func<LuaCallback> build) => plan.Entries.Add(new(slot, key, members, build));
 
         bool isStaticClass = type.IsAbstract && type.IsSealed;
         bool Shown(MemberInfo? m) => m is not null && (filter is null || filter(m));
@@ -73,12 +73,12 @@ static class MemberSetBuilder
             var methods = MostDerived(group).ToList();
             if (s_operators.TryGetValue(name, out var meta))
             {
-                Add(MemberSlot.Operator, meta, [.. methods], () => Overloads(methods, Q(name), 1, ignoreExtra: true));
+                Add(MemberSetSlot.Operator, meta, [.. methods], () => Overloads(methods, Q(name), 1, ignoreExtra: true));
                 plan.Description.Add("O " + name);
                 continue;
             }
             if (methods[0].IsSpecialName && name is not ("get_Item" or "set_Item")) continue;
-            Add(isStatic ? MemberSlot.StaticMethod : MemberSlot.InstanceMethod, name, [.. methods], () => Overloads(methods, Q(name), isStatic ? 1 : 2));
+            Add(isStatic ? MemberSetSlot.StaticMethod : MemberSetSlot.InstanceMethod, name, [.. methods], () => Overloads(methods, Q(name), isStatic ? 1 : 2));
             plan.Description.Add((isStatic ? "S " : "I ") + name);
         }
 
@@ -88,29 +88,29 @@ static class MemberSetBuilder
             var setm = p.SetMethod is { IsPublic: true } && Shown(p.SetMethod) ? p.SetMethod : null;
             if (get is null && setm is null) continue;
             bool isStatic = (get ?? setm)!.IsStatic;
-            if (get is not null) Add(isStatic ? MemberSlot.StaticGetter : MemberSlot.InstanceGetter, p.Name, [p], () => InvokerCompiler.Getter(p, Q(p.Name)));
-            if (setm is not null) Add(isStatic ? MemberSlot.StaticSetter : MemberSlot.InstanceSetter, p.Name, [p], () => InvokerCompiler.Setter(p, Q(p.Name)));
+            if (get is not null) Add(isStatic ? MemberSetSlot.StaticGetter : MemberSetSlot.InstanceGetter, p.Name, [p], () => InvokerCompiler.Getter(p, Q(p.Name)));
+            if (setm is not null) Add(isStatic ? MemberSetSlot.StaticSetter : MemberSetSlot.InstanceSetter, p.Name, [p], () => InvokerCompiler.Setter(p, Q(p.Name)));
             plan.Description.Add($"P {p.Name} ({(get is null ? "" : "r")}{(setm is null ? "" : "w")}){(isStatic ? " static" : "")}");
         }
 
         foreach (var f in MostDerived(type.GetFields(Public).Where(f => !IsRefLike(f.FieldType) && Shown(f))))
         {
-            Add(f.IsStatic ? MemberSlot.StaticGetter : MemberSlot.InstanceGetter, f.Name, [f], () => InvokerCompiler.Getter(f, Q(f.Name)));
+            Add(f.IsStatic ? MemberSetSlot.StaticGetter : MemberSetSlot.InstanceGetter, f.Name, [f], () => InvokerCompiler.Getter(f, Q(f.Name)));
             bool writable = !f.IsInitOnly && !f.IsLiteral;
-            if (writable) Add(f.IsStatic ? MemberSlot.StaticSetter : MemberSlot.InstanceSetter, f.Name, [f], () => InvokerCompiler.Setter(f, Q(f.Name)));
+            if (writable) Add(f.IsStatic ? MemberSetSlot.StaticSetter : MemberSetSlot.InstanceSetter, f.Name, [f], () => InvokerCompiler.Setter(f, Q(f.Name)));
             plan.Description.Add($"P {f.Name} ({(writable ? "rw" : "r")}){(f.IsStatic ? " static" : "")}");
         }
 
         foreach (var ev in type.GetEvents(Public).Where(Shown))
         {
-            Add(ev.AddMethod!.IsStatic ? MemberSlot.StaticMethod : MemberSlot.InstanceMethod, ev.Name, [ev], () => new EventInvoker(ev, Q(ev.Name)).Invoke);
+            Add(ev.AddMethod!.IsStatic ? MemberSetSlot.StaticMethod : MemberSetSlot.InstanceMethod, ev.Name, [ev], () => new EventInvoker(ev, Q(ev.Name)).Invoke);
             plan.Description.Add("E " + ev.Name);
         }
 
         if (IndexerInvoker.Find(type, Shown) is { } indexer)
         {
-            if (indexer.CanRead) Add(MemberSlot.IndexGetter, "[]", [], () => indexer.Get);
-            if (indexer.CanWrite) Add(MemberSlot.IndexSetter, "[]", [], () => indexer.Set);
+            if (indexer.CanRead) Add(MemberSetSlot.IndexGetter, "[]", [], () => indexer.Get);
+            if (indexer.CanWrite) Add(MemberSetSlot.IndexSetter, "[]", [], () => indexer.Set);
             plan.Description.Add($"P [] ({(indexer.CanRead ? "r" : "")}{(indexer.CanWrite ? "w" : "")})");
         }
 
@@ -119,7 +119,7 @@ static class MemberSetBuilder
             var ctors = Constructors(type);
             if (ctors.Count > 0 || type.IsValueType)
             {
-                Add(MemberSlot.Constructor, "", [.. ctors], () => Constructor(type, ctors, typeName));
+                Add(MemberSetSlot.Constructor, "", [.. ctors], () => Constructor(type, ctors, typeName));
                 plan.Description.Add("C " + typeName.Split('.')[^1]);
             }
         }

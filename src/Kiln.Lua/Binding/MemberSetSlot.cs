@@ -1,7 +1,7 @@
 namespace KilnEngine.Scripting.Binding;
 
 /// <summary>Where a planned member's host function goes in its <see cref="MemberSet"/>.</summary>
-enum MemberSlot
+enum MemberSetSlot
 {
     InstanceMethod,
     StaticMethod,
