@@ -20,6 +20,18 @@ public static class StartupWarmUp
     {
         var worker = new Thread(Run) { IsBackground = true, Name = "start-up warm-up", Priority = ThreadPriority.BelowNormal };
         worker.Start();
+        var binding = new Thread(PrepareScriptSurface) { IsBackground = true, Name = "script binding warm-up", Priority = ThreadPriority.BelowNormal };
+        binding.Start();
+    }
+
+    /// <summary>The script binding's reflection, which the script environment's first start would otherwise pay on the main thread.</summary>
+    static void PrepareScriptSurface()
+    {
+        try { Common.Utils.ScriptSurface.Prepare(); }
+        catch (Exception)
+        {
+            // as below: the binding then does this reflection itself when it first needs it
+        }
     }
 
     static void Run()

@@ -30,6 +30,21 @@ public static class LuaTypeRegistry
     /// </summary>
     public static Func<System.Reflection.MemberInfo, bool>? MemberFilter { get; set; }
 
+    /// <summary>
+    /// Does ahead, on the calling thread, the reflection that registering or reaching <paramref name="types"/> by
+    /// name will need, and reads the loaded assemblies' types for look-ups by name: for a worker while start-up does
+    /// other work. Pure reflection: nothing is registered, numbered or shown to scripts here, and whatever is not
+    /// ready when it is needed is done by the thread that needs it, which never waits for this.
+    /// <paramref name="memberFilter"/> must be the <see cref="MemberFilter"/> that will be in force (a result made
+    /// with another one is not used).
+    /// </summary>
+    public static void Prepare(IEnumerable<Type> types, Func<System.Reflection.MemberInfo, bool>? memberFilter)
+    {
+        foreach (var type in types) MemberSetBuilder.Prepare(type, memberFilter);
+        InvokerCompiler.WarmUp();
+        TypeIndex.Prepare();
+    }
+
     public static IReadOnlyList<Type> Registered
     {
         get { lock (s_gate) return s_types.ToArray(); }

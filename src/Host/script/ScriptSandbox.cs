@@ -35,7 +35,8 @@ public static class ScriptSandbox
         LuaTypeRegistry.MemberFilter = Shown;
     }
 
-    static bool Shown(MemberInfo m) => !s_hiddenMembers.Contains(m.DeclaringType?.FullName + "." + m.Name);
+    /// <summary>The member filter in force in every environment (<see cref="LuaTypeRegistry.MemberFilter"/>).</summary>
+    internal static bool Shown(MemberInfo m) => !s_hiddenMembers.Contains(m.DeclaringType?.FullName + "." + m.Name);
 
     /// <summary>A confined script environment with the built-in modules registered.</summary>
     public static LuaEnv CreateEnv(Action<LuaException>? callbackError = null)

@@ -103,6 +103,15 @@ static class InvokerCompiler
         return TieredInvoker.Create(Expression.Lambda<LuaCallback>(Expression.Block(locals, body), Env, L));
     }
 
+    /// <summary>
+    /// Builds and drops the invoker of a small method of its own, so that the first-use costs of building, interpreting
+    /// and compiling invokers are paid on the calling thread (a worker) rather than by the first member a script calls.
+    /// Reads no registry and numbers nothing.
+    /// </summary>
+    public static void WarmUp() => Call(M(typeof(InvokerCompiler), nameof(WarmUpTarget)), "warm-up", 1);
+
+    static int WarmUpTarget(int number, string text) => number + text.Length;
+
     /// <summary>A struct of a constructor-less call such as <c>Vector3()</c>: the default value.</summary>
     public static LuaCallback DefaultValue(Type valueType, string member)
     {

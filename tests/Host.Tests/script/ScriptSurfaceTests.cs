@@ -1,4 +1,5 @@
 using Common.Utils;
+using KilnEngine.Scripting;
 
 namespace Host.Tests.Script;
 
@@ -30,6 +31,15 @@ public class ScriptSurfaceTests
         var b = actual.Split('\n').ToHashSet();
         var diff = b.Except(a).Select(l => "+ " + l).Concat(a.Except(b).Select(l => "- " + l));
         Assert.Fail("The script surface changed (accept with SELVARO_APPROVE=1 if intended):\n" + string.Join("\n", diff.Take(80)));
+    }
+
+    [Fact]
+    public void Reads_ahead_every_registered_type_under_the_member_filter_scripts_run_with()
+    {
+        ScriptSurface.Register();
+        var ours = LuaTypeRegistry.Registered.Where(t => t.Assembly == typeof(ScriptSurface).Assembly || t.Assembly == typeof(KilnEngine.Vector3).Assembly);
+        Assert.Empty(ours.Except(ScriptSurface.PreparedTypes));
+        Assert.Equal(LuaTypeRegistry.MemberFilter, (Func<System.Reflection.MemberInfo, bool>)ScriptSandbox.Shown);
     }
 
     [Theory]
