@@ -40,7 +40,7 @@ public static class StartupWarmUp
         {
             Catalog();
             Http().GetAwaiter().GetResult();
-            JsonFields.FromJson<ServerListData>("""{"update_server":"","version":"","update_servers":["x"]}""");
+            JsonFields.FromJson<ServerListData>("""{"update_server":"","version":"","update_servers":["x"]}""", Common.Template.FieldsJson.Compact);
         }
         catch (Exception)
         {

@@ -21,7 +21,7 @@ static class CacheIndex
         try
         {
             if (text is null) throw new FormatException("the file cannot be read");
-            var map = JsonFields.FromJson<Serialization<string, DownloadItem>>(text)?.ToDictionary()
+            var map = JsonFields.FromJson<Serialization<string, DownloadItem>>(text, FieldsJson.Compact)?.ToDictionary()
                 ?? throw new FormatException("the file holds no index");
             foreach (var key in map.Where(kv => kv.Value is null).Select(kv => kv.Key).ToList()) map.Remove(key);
             return map;
@@ -63,5 +63,5 @@ static class CacheIndex
     }
 
     static void Write(string file, Dictionary<string, DownloadItem> map) =>
-        FileHelper.SafeWriteAllText(file, JsonFields.ToJson(new Serialization<string, DownloadItem>(map), indented: true));
+        FileHelper.SafeWriteAllText(file, JsonFields.ToJson(new Serialization<string, DownloadItem>(map), FieldsJson.Indented));
 }

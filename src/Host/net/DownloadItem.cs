@@ -18,16 +18,16 @@ public class DownloadItem : IJsonOnDeserialized
 
     int m_RetryCount = MaxRetryCount;
 
-    [JsonInclude] string m_Key = "";
-    [JsonInclude] string m_Path = "";
-    [JsonInclude] List<string> m_CachedHash = new();
-    [JsonInclude] string m_Hash = "";
-    [JsonInclude] List<uint> m_CachedCrc = new();
-    [JsonInclude] uint m_Crc;
-    [JsonInclude] bool m_IsDone;
+    [JsonInclude] internal string m_Key = "";
+    [JsonInclude] internal string m_Path = "";
+    [JsonInclude] internal List<string> m_CachedHash = new();
+    [JsonInclude] internal string m_Hash = "";
+    [JsonInclude] internal List<uint> m_CachedCrc = new();
+    [JsonInclude] internal uint m_Crc;
+    [JsonInclude] internal bool m_IsDone;
 
     [JsonConstructor]
-    DownloadItem() { }
+    internal DownloadItem() { }
 
     public DownloadItem(string url, string path, string hash, uint crc = 0, ulong size = 0)
     {

@@ -47,7 +47,7 @@ public sealed partial class HTTPManager : Singleton<HTTPManager>
         var plain = AES.Decrypt(body.Length >= 2 ? body[1..^1] : "", null, null, null);
         // The decrypted answer names servers and may carry tokens: debug level only, never the info log.
         Log.Debug("result->" + plain);
-        return JsonFields.FromJson<T>(plain);
+        return JsonFields.FromJson<T>(plain, FieldsJson.Compact);
     }
 
     /// <summary>A GET of <paramref name="_url"/> followed directly by the joined form (no "?" is added); not sent.</summary>

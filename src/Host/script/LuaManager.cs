@@ -88,7 +88,7 @@ public class LuaManager : UGlobalSingleton<LuaManager>
         List<string> keys;
         try
         {
-            keys = JsonSerializer.Deserialize<Serialization<string>>(luaFilesText, s_json)?.target ?? [];
+            keys = JsonSerializer.Deserialize(luaFilesText, FieldsJsonContext.Default.SerializationString)?.target ?? [];
         }
         catch (JsonException e)
         {
@@ -119,7 +119,6 @@ public class LuaManager : UGlobalSingleton<LuaManager>
         yield return null;
     }
 
-    static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
 
     void OnLoadedCompleted(string key, ContentHandle handle)
     {

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Common.Template;
 using Common.Utils;
 using KilnEngine;
 
@@ -18,7 +19,7 @@ public static class CrashLoopGuard
     // Not ".json": the cache check takes every top-level ".json" of the folder for a catalog.
     const string FILE_NAME = "start-record.txt";
 
-    sealed class StartRecord
+    internal sealed class StartRecord
     {
         public long Running { get; set; } = -1;
         public Dictionary<string, int> Failures { get; set; } = new();
@@ -31,11 +32,11 @@ public static class CrashLoopGuard
 
     static StartRecord Read()
     {
-        try { return FileHelper.FileExists(PathOfRecord) ? JsonSerializer.Deserialize<StartRecord>(FileHelper.SafeReadAllText(PathOfRecord) ?? "") ?? new() : new(); }
+        try { return FileHelper.FileExists(PathOfRecord) ? JsonSerializer.Deserialize(FileHelper.SafeReadAllText(PathOfRecord) ?? "", HostJsonContext.Default.StartRecord) ?? new() : new(); }
         catch (JsonException) { return new(); }
     }
 
-    static void Write(StartRecord record) => FileHelper.SafeWriteAllText(PathOfRecord, JsonSerializer.Serialize(record));
+    static void Write(StartRecord record) => FileHelper.SafeWriteAllText(PathOfRecord, JsonSerializer.Serialize(record, HostJsonContext.Default.StartRecord));
 
     /// <summary>Once per process, before the update flow: the last start that never reported its first screen failed.</summary>
     public static void CountUnfinishedStart()

@@ -16,8 +16,16 @@ public static class JsonFields
     static readonly JsonSerializerOptions s_compact = CreateOptions(indented: false);
     static readonly JsonSerializerOptions s_indented = CreateOptions(indented: true);
 
-    static JsonSerializerOptions CreateOptions(bool indented)
+    /// <summary>
+    /// Options that read and write as <see cref="ToJson(object?, bool)"/> and <see cref="FromJson(string, Type)"/> do,
+    /// asking <paramref name="generated"/> (a source-generated context made with fields included) first: its types
+    /// then cost no reflection or JIT work at their first use. Other types fall back to reflection.
+    /// </summary>
+    public static JsonSerializerOptions CreateOptions(bool indented, IJsonTypeInfoResolver? generated = null)
     {
+        IJsonTypeInfoResolver reflection = new DefaultJsonTypeInfoResolver();
+        var resolver = generated is null ? reflection : JsonTypeInfoResolver.Combine(generated, reflection);
+
         var options = new JsonSerializerOptions
         {
             IncludeFields = true,
@@ -26,7 +34,7 @@ public static class JsonFields
             ReadCommentHandling = JsonCommentHandling.Skip,
             NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
             Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FieldsOnly } },
+            TypeInfoResolver = resolver.WithAddedModifier(FieldsOnly),
         };
         options.MakeReadOnly();
         return options;
@@ -45,10 +53,13 @@ public static class JsonFields
     }
 
     /// <summary>The JSON text of <paramref name="value"/>'s public fields.</summary>
-    public static string ToJson(object? value, bool indented = false)
+    public static string ToJson(object? value, bool indented = false) => ToJson(value, indented ? s_indented : s_compact);
+
+    /// <summary>As <see cref="ToJson(object?, bool)"/>, with options from <see cref="CreateOptions"/>.</summary>
+    public static string ToJson(object? value, JsonSerializerOptions options)
     {
         if (value is null) return "null";
-        try { return JsonSerializer.Serialize(value, value.GetType(), indented ? s_indented : s_compact); }
+        try { return JsonSerializer.Serialize(value, value.GetType(), options); }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
             throw new FormatException($"Failed to write JSON of '{value.GetType().Name}': {e.Message}", e);
@@ -58,10 +69,15 @@ public static class JsonFields
     /// <summary>A new <typeparamref name="T"/> filled from <paramref name="json"/>; throws <see cref="FormatException"/> when the text does not fit.</summary>
     public static T FromJson<T>(string json) => (T)FromJson(json, typeof(T))!;
 
-    public static object? FromJson(string json, Type type)
+    /// <summary>As <see cref="FromJson{T}(string)"/>, with options from <see cref="CreateOptions"/>.</summary>
+    public static T FromJson<T>(string json, JsonSerializerOptions options) => (T)FromJson(json, typeof(T), options)!;
+
+    public static object? FromJson(string json, Type type) => FromJson(json, type, s_compact);
+
+    static object? FromJson(string json, Type type, JsonSerializerOptions options)
     {
         ArgumentNullException.ThrowIfNull(json);
-        try { return JsonSerializer.Deserialize(json, type, s_compact); }
+        try { return JsonSerializer.Deserialize(json, type, options); }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
             throw new FormatException($"Failed to read JSON as '{type.Name}': {Reason(e)}", e);

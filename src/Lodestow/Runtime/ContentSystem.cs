@@ -40,7 +40,7 @@ public static class ContentSystem
         if (CatalogPublicKey is not null) return CatalogPublicKey;
         try
         {
-            var settings = JsonSerializer.Deserialize<RuntimeSettings>(File.ReadAllBytes(Path.Combine(RuntimePath, RuntimeSettings.FileName)));
+            var settings = JsonSerializer.Deserialize(File.ReadAllBytes(Path.Combine(RuntimePath, RuntimeSettings.FileName)), RuntimeSettingsJsonContext.Default.RuntimeSettings);
             if (settings is { CatalogPublicKey.Length: > 0 }) CatalogPublicKey = CatalogSignature.ImportPublicKey(settings.CatalogPublicKey);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or CryptographicException)
@@ -289,7 +289,7 @@ public static class ContentSystem
             if (!op.IsAlive) return;
             if (!t.IsCompletedSuccessfully) { op.Fail($"Failed to initialize content from '{settingsPath}': {t.Exception?.GetBaseException().Message}"); return; }
             RuntimeSettings? settings;
-            try { settings = JsonSerializer.Deserialize<RuntimeSettings>(t.Result); }
+            try { settings = JsonSerializer.Deserialize(t.Result, RuntimeSettingsJsonContext.Default.RuntimeSettings); }
             catch (JsonException e) { op.Fail($"Failed to initialize content from '{settingsPath}': {e.Message}", e); return; }
             if (settings is null) { op.Fail($"Failed to initialize content from '{settingsPath}': the file is empty."); return; }
             if (CatalogPublicKey is null && settings.CatalogPublicKey.Length > 0)

@@ -57,7 +57,7 @@ public class LocalizationManager : Singleton<LocalizationManager>
             return;
         }
         Serialization<string, string>? map = null;
-        try { map = JsonFields.FromJson<Serialization<string, string>>(asset.Text); }
+        try { map = JsonFields.FromJson<Serialization<string, string>>(asset.Text, FieldsJson.Compact); }
         catch (Exception e) { Log.Error("Failed to parse language table '{0}': {1}", curLanguage, e.Message); }
         if (map is null)
         {

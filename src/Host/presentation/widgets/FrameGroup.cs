@@ -23,8 +23,6 @@ public class FrameGroup : Behaviour
     Action<RectTransform?>? frameChangeFunc;
     string? targetFrameName;
 
-    static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
-
     public string DefaultFrame { get => m_defaultFrame; set => m_defaultFrame = value ?? ""; }
 
     public List<Frame> Frames { get => m_frames; set => m_frames = value ?? new(); }
@@ -71,7 +69,7 @@ public class FrameGroup : Behaviour
         {
             try
             {
-                var list = JsonSerializer.Deserialize<Serialization<string>>(text.Text, s_json)?.target
+                var list = JsonSerializer.Deserialize(text.Text, FieldsJsonContext.Default.SerializationString)?.target
                     ?? throw new FormatException("no \"target\" list");
                 for (int i = 0; i < list.Count; i++)
                 {

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Common.Template;
 using KilnEngine;
 
 namespace Game.SDK.Backends;
@@ -88,7 +89,7 @@ public static class SdkRecorder
         try
         {
             Directory.CreateDirectory(Application.PersistentDataPath);
-            var line = JsonSerializer.Serialize(new { time = entry.Time.ToString("O"), sdk = entry.Sdk, call = entry.Call, args = entry.Args.ToDictionary(kv => kv.Key, kv => Plain(kv.Value)), outcome = entry.Outcome });
+            var line = JsonSerializer.Serialize(new SdkCallLine { Time = entry.Time.ToString("O"), Sdk = entry.Sdk, Call = entry.Call, Args = entry.Args.ToDictionary(kv => kv.Key, kv => Plain(kv.Value)), Outcome = entry.Outcome }, HostJsonContext.Default.SdkCallLine);
             File.AppendAllText(FilePath, line + "\n");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
