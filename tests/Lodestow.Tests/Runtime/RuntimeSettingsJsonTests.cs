@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using KilnEngine.Lodestow;
 
 namespace Lodestow.Tests.Runtime;
@@ -13,6 +14,10 @@ public class RuntimeSettingsJsonTests
         var generated = JsonSerializer.Deserialize(document, RuntimeSettingsJsonContext.Default.RuntimeSettings);
         Assert.Equal(JsonSerializer.Serialize(byReflection), JsonSerializer.Serialize(generated));
         Assert.Equal(JsonSerializer.Serialize(byReflection), JsonSerializer.Serialize(byReflection, RuntimeSettingsJsonContext.Default.RuntimeSettings));
+        var caseInsensitive = new JsonSerializerOptions { PropertyNameCaseInsensitive = true, IncludeFields = true };
+        var byProvider = JsonSerializer.Deserialize<RuntimeSettings>(document, JsonProvider.s_options);
+        Assert.Equal(JsonSerializer.Serialize(JsonSerializer.Deserialize<RuntimeSettings>(document, caseInsensitive)), JsonSerializer.Serialize(byProvider));
+        Assert.IsAssignableFrom<JsonSerializerContext>(JsonProvider.s_options.GetTypeInfo(typeof(RuntimeSettings)).OriginatingResolver);
         Assert.Throws<JsonException>(() => JsonSerializer.Deserialize("""{"BuildNumber":3,}""", RuntimeSettingsJsonContext.Default.RuntimeSettings));
     }
 }
