@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using Common.Utils;
 using KilnEngine;
 using KilnEngine.Scripting;
@@ -23,7 +24,11 @@ public static class ListBenchmark
     const int Rows = 100_000;
     const float ViewWidth = 300, ViewHeight = 542;
     const double FlingGoal = 1.3, JumpGoal = 2.0;
-    const int FlingRounds = 6, FramesPerRound = 1500, WarmUp = 1000;
+    const int FlingRounds = 6, FramesPerRound = 1500;
+    // the whole timed fling takes well under a second, so a warm-up counted in frames ended before tiered compilation
+    // had recompiled the frame's code: blocks then compared code of different tiers (static frames ran 28 us while
+    // flinging and 12 us in the pass after it); both sides now run until the JIT has settled
+    const double WarmUpSeconds = 2, SettledSeconds = 0.5, WarmUpLimitSeconds = 20;
 
     static readonly string[] s_titles = Enumerable.Range(0, Rows).Select(i => $"Troop {i + 1}").ToArray();
 
@@ -180,7 +185,7 @@ public static class ListBenchmark
 
         int worstExtra = int.MinValue;
         Func<float> fling = () => list.Velocity.y < FlingAgain ? FlingSpeed : list.Velocity.y;
-        Compare(bench, tops, WarmUp / Block, fling, ref worstExtra); // warms both sides up
+        var warm = WarmUp(bench, tops, fling, ref worstExtra);
         bench.ListCommands = bench.ListFrames = bench.PanelCommands = bench.PanelFrames = 0;
         var ratios = new List<double>();
         var flingTimes = new List<double>();
@@ -198,7 +203,9 @@ public static class ListBenchmark
         Console.WriteLine($"lists fling: {flingTimes.Count} frames of flings at {FlingSpeed:F0} px/s over the 100,000 rows; {Median(flingTimes) * 1e6:F1} us/frame flinging, " +
             $"{Median(panelTimes) * 1e6:F1} us/frame static panel; block ratio median {ratio:F2}x (quartiles {Quantile(ratios, 0.25):F2}x..{Quantile(ratios, 0.75):F2}x; goal: at most {FlingGoal:F1}x); " +
             $"live items at most {worstExtra:+0;-0;0} beside the overlapping rows (goal: at most +4) {(met ? "met" : "MISSED")}; " +
-            $"draw commands per frame {(double)bench.ListCommands / bench.ListFrames:F1} flinging, {(double)bench.PanelCommands / bench.PanelFrames:F1} static");
+            $"draw commands per frame {(double)bench.ListCommands / bench.ListFrames:F1} flinging, {(double)bench.PanelCommands / bench.PanelFrames:F1} static; " +
+            $"timed after {warm.Seconds:F1} s of alternating warm-up blocks ({warm.Frames} frames per side), {(warm.Settled ? "when the JIT had compiled nothing new for" : "JIT still compiling after")} {SettledSeconds:F1} s");
+        record.Note($"fling timed after {warm.Seconds:F1} s of warm-up, {(warm.Settled ? "with the JIT settled" : "with the JIT still compiling")}");
 
         // the whole list in one steady pass: about eight rows enter and leave every frame
         list.ScrollTo(0);
@@ -216,6 +223,28 @@ public static class ListBenchmark
             $"(quartiles {Quantile(passRatios, 0.25):F2}x..{Quantile(passRatios, 0.75):F2}x; baseline, no goal); live items at most {passExtra:+0;-0;0} beside the overlapping rows; " +
             $"draw commands per frame {(double)bench.ListCommands / bench.ListFrames:F1} passing, {(double)bench.PanelCommands / bench.PanelFrames:F1} static");
         return met && passExtra <= 4;
+    }
+
+    /// <summary>
+    /// Alternating blocks of both sides for at least <see cref="WarmUpSeconds"/> and until the JIT has compiled no new
+    /// method (tier-up included) for <see cref="SettledSeconds"/>, so that both sides are timed in their final code.
+    /// </summary>
+    static (double Seconds, int Frames, bool Settled) WarmUp(Bench bench, double[] tops, Func<float> fling, ref int worstExtra)
+    {
+        var clock = Stopwatch.StartNew();
+        long compiled = JitInfo.GetCompiledMethodCount();
+        double quietSince = 0;
+        int frames = 0;
+        while (true)
+        {
+            Compare(bench, tops, 4, fling, ref worstExtra);
+            frames += 4 * Block;
+            double now = clock.Elapsed.TotalSeconds;
+            long count = JitInfo.GetCompiledMethodCount();
+            if (count != compiled) (compiled, quietSince) = (count, now);
+            else if (now >= WarmUpSeconds && now - quietSince >= SettledSeconds) return (now, frames, true);
+            if (now >= WarmUpLimitSeconds) return (now, frames, false);
+        }
     }
 
     /// <summary>Alternating blocks of list frames (moved by <paramref name="velocity"/>) and static-panel frames.</summary>
