@@ -27,12 +27,19 @@ public partial class GameLauncher : UGlobalSingleton<GameLauncher>
     public UpdateView? updater;
     public string formatStr = "{0}/{1}MB({2}%)";
 
-    // generated at build time: the launcher's first steps would otherwise pay for parsing and interpreting them
-    [GeneratedRegex(".json")]
+    // generated at build time: the launcher's first steps would otherwise pay for parsing and interpreting them.
+    // Only the catalog file's own name counts: a data folder or a host with "json" or "catalog" in it stays as it is.
+    [GeneratedRegex(@"\.json$")]
     private static partial Regex JsonSuffix();
 
-    [GeneratedRegex("catalog.*.json")]
+    [GeneratedRegex(@"catalog[^/]*\.json")]
     private static partial Regex CatalogName();
+
+    /// <summary>The hash file beside a catalog: "catalog_1.json" gives "catalog_1.hash".</summary>
+    internal static string HashPathOf(string catalogPath) => JsonSuffix().Replace(catalogPath, ".hash");
+
+    /// <summary>The version data beside a remote catalog: ".../catalog_1.json" gives ".../version.txt".</summary>
+    internal static string VersionUrlOf(string catalogUrl) => CatalogName().Replace(catalogUrl, "version.txt");
 
     /// <summary>Seconds the gateway may take to answer before the next one is asked (or the game starts offline).</summary>
     public const int GATEWAY_TIMEOUT_SECONDS = 10;
@@ -185,7 +192,7 @@ public partial class GameLauncher : UGlobalSingleton<GameLauncher>
         bool mismatch = false;
         foreach (var file in catalogs)
         {
-            var hashPath = JsonSuffix().Replace(file, ".hash");
+            var hashPath = HashPathOf(file);
             if (FileHelper.FileExists(hashPath) && FileHelper.SafeReadAllText(hashPath) != Md5Hex(file)) mismatch = true;
             // A catalog the trusted key no longer vouches for (tampered, or signed before a key rotation) is dropped too.
             else if (!VerifiesAgainstTrustedKey(file)) mismatch = true;
@@ -239,7 +246,7 @@ public partial class GameLauncher : UGlobalSingleton<GameLauncher>
 
     void CheckVersion(RuntimeSettings? runTimeData)
     {
-        var remote = CatalogName().Replace(ResManager.Instance.AGetRemoteCatalogUrl(runTimeData) ?? "", "version.txt");
+        var remote = VersionUrlOf(ResManager.Instance.AGetRemoteCatalogUrl(runTimeData) ?? "");
         var cached = ResManager.Instance.AGetCachedCatalogUrl(remote);
         var at = cached.IndexOf("com.kiln.lodestow", StringComparison.Ordinal);
         var relative = at >= 0 ? cached[at..] : cached;
@@ -283,7 +290,7 @@ public partial class GameLauncher : UGlobalSingleton<GameLauncher>
         yield return handle;
         Log.Info("checkHandler status->{0}", handle.Status);
         var cachePath = ResManager.Instance.AGetCachedCatalogUrl(url);
-        var hashPath = JsonSuffix().Replace(cachePath, ".hash");
+        var hashPath = HashPathOf(cachePath);
         if (handle.Status != OperationStatus.Succeeded)
         {
             // Servers out of reach with a complete, verified cache: play offline and check again at the next start.
@@ -351,7 +358,7 @@ public partial class GameLauncher : UGlobalSingleton<GameLauncher>
         m_contentVersion = ContentVersionOf(cachePath);
         if (!CrashLoopGuard.IsBad(m_contentVersion)) return cachePath;
         var previous = CatalogStore.PreviousOf(cachePath);
-        if (OfflineStart.CompleteCache(previous, CatalogStore.PreviousOf(JsonSuffix().Replace(cachePath, ".hash"))) is long older && !CrashLoopGuard.IsBad(older))
+        if (OfflineStart.CompleteCache(previous, CatalogStore.PreviousOf(HashPathOf(cachePath))) is long older && !CrashLoopGuard.IsBad(older))
         {
             Log.Warning("Content version {0} failed to start {1} times: starting the previous content version {2} from the cache", m_contentVersion, CrashLoopGuard.FAILED_STARTS, older);
             RolledBackFrom = m_contentVersion;

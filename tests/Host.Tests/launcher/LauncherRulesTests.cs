@@ -30,6 +30,21 @@ public class LauncherRulesTests
     public void Sizes_are_megabytes_with_two_decimals(double bytes, string text) =>
         Assert.Equal(text, GameLauncher.SizeText(bytes));
 
+    // a folder or host that has "json" or "catalog" in its name is not part of the catalog's own name
+    [Theory]
+    [InlineData("/data/cache/catalog_1.json", "/data/cache/catalog_1.hash")]
+    [InlineData("/tmp/jsongen-ab/com.kiln/catalog_1.json", "/tmp/jsongen-ab/com.kiln/catalog_1.hash")]
+    [InlineData("/srv/x.json/catalog_2.json", "/srv/x.json/catalog_2.hash")]
+    public void The_hash_file_sits_beside_its_catalog(string catalog, string hash) =>
+        Assert.Equal(hash, GameLauncher.HashPathOf(catalog));
+
+    [Theory]
+    [InlineData("http://127.0.0.1:9984/catalog_1.json", "http://127.0.0.1:9984/version.txt")]
+    [InlineData("https://catalog.example/android/catalog_7.json", "https://catalog.example/android/version.txt")]
+    [InlineData("https://cdn.example/catalogs/json/catalog_7.json", "https://cdn.example/catalogs/json/version.txt")]
+    public void The_version_data_sits_beside_the_remote_catalog(string catalog, string version) =>
+        Assert.Equal(version, GameLauncher.VersionUrlOf(catalog));
+
     [Theory]
     [InlineData(RuntimePlatform.IPhone, 34f / 2436f)]
     [InlineData(RuntimePlatform.Android, 0f)]
