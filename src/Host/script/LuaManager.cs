@@ -119,7 +119,6 @@ public class LuaManager : UGlobalSingleton<LuaManager>
         yield return null;
     }
 
-
     void OnLoadedCompleted(string key, ContentHandle handle)
     {
         m_current++;

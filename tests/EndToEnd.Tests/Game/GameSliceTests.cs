@@ -30,24 +30,9 @@ public sealed class GameSliceTests
         world.Display.Click(x, y);
     }
 
-    /// <summary>
-    /// Clicks a part until the game logs what the click does: on a loaded machine a frame can miss a press, so the
-    /// click is tried again (three times at most) when nothing happened within a while. Gives the clicks made.
-    /// </summary>
-    internal static int ClickFor(UpdateWorld world, RunningProcess app, string tag, string pattern)
-    {
-        int from = app.Lines.Count;
-        for (int attempt = 1; ; attempt++)
-        {
-            Click(world, app, tag);
-            try
-            {
-                app.WaitForLine(pattern, attempt < 3 ? TimeSpan.FromSeconds(20) : s_generous, from);
-                return attempt;
-            }
-            catch (TimeoutException) when (attempt < 3) { }
-        }
-    }
+    /// <summary>Clicks a part until the game logs what the click does (see <see cref="UpdateWorld.PressUntil"/>). Gives the clicks made.</summary>
+    internal static int ClickFor(UpdateWorld world, RunningProcess app, string tag, string pattern) =>
+        UpdateWorld.PressUntil(app, () => Click(world, app, tag), pattern);
 
     /// <summary>
     /// Types <paramref name="name"/> into the login screen and enters, until the game takes it: a slow frame can miss

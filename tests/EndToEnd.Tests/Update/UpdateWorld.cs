@@ -140,29 +140,26 @@ public sealed class UpdateWorld : IAsyncDisposable
         Answer(app, () => Display.Click(int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value)));
     }
 
+    /// <summary>Answers the dialog on screen with <paramref name="press"/>, until the app says it was answered.</summary>
+    static void Answer(RunningProcess app, Action press) => PressUntil(app, press, "Hint dialog answered");
+
     /// <summary>
-    /// Answers the dialog on screen and waits until the app says it was answered; a slow frame on a loaded machine
-    /// can miss a press, so it is made again (three times at most).
+    /// Makes <paramref name="press"/> until the app prints a line matching <paramref name="pattern"/> after it: a slow
+    /// frame on a loaded machine can miss a press, so it is made again when nothing came within a while (three times
+    /// at most). Gives the presses made.
     /// </summary>
-    static void Answer(RunningProcess app, Action press)
+    public static int PressUntil(RunningProcess app, Action press, string pattern)
     {
-        int Answered() => app.Lines.Count(l => l.Contains("Hint dialog answered"));
-        int before = Answered();
+        int from = app.Lines.Count;
         for (int attempt = 1; ; attempt++)
         {
             press();
-            var deadline = DateTime.UtcNow + (attempt < 3 ? TimeSpan.FromSeconds(20) : Generous);
-            while (Answered() == before)
+            try
             {
-                if (app.HasExited) return; // the caller checks what it expects of an app that ended
-                if (DateTime.UtcNow > deadline)
-                {
-                    if (attempt < 3) break;
-                    throw new TimeoutException($"The app never answered the hint dialog. Output:\n{app.Tail()}");
-                }
-                Thread.Sleep(100);
+                app.WaitForLine(pattern, attempt < 3 ? TimeSpan.FromSeconds(20) : Generous, from);
+                return attempt;
             }
-            if (Answered() > before) return;
+            catch (TimeoutException) when (attempt < 3 && !app.HasExited) { }
         }
     }
 
