@@ -10,16 +10,14 @@ public sealed class VirtualDisplay : IDisposable
     public VirtualDisplay(int width = 720, int height = 1280)
     {
         Width = width; Height = height;
-        for (int attempt = 0; ; attempt++)
+        // The server picks a free display itself and prints its number when it is ready: two tests that picked the
+        // same number at once would share one server, and the first to finish would take it from the other.
+        m_server = new RunningProcess("Xvfb", ["-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset"]);
+        try { Number = int.Parse(m_server.WaitForLine(@"^\d+$", TimeSpan.FromSeconds(30))); }
+        catch (TimeoutException e)
         {
-            Number = Random.Shared.Next(100, 4000);
-            if (File.Exists($"/tmp/.X{Number}-lock") || File.Exists($"/tmp/.X11-unix/X{Number}")) continue;
-            var server = new RunningProcess("Xvfb", [$":{Number}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset"]);
-            var deadline = DateTime.UtcNow.AddSeconds(30);
-            while (!File.Exists($"/tmp/.X11-unix/X{Number}") && !server.HasExited && DateTime.UtcNow < deadline) Thread.Sleep(50);
-            if (File.Exists($"/tmp/.X11-unix/X{Number}")) { m_server = server; break; }
-            server.Dispose();
-            if (attempt >= 5) throw new InvalidOperationException($"Failed to start Xvfb: {server.Tail()}");
+            m_server.Dispose();
+            throw new InvalidOperationException($"Failed to start Xvfb: {e.Message}", e);
         }
     }
 
